@@ -1,0 +1,150 @@
+using CrownTricks.Platform.Scene;
+
+namespace CrownTricks.Platform.Audio;
+
+/// <summary>A sound, known by name; the desktop host synthesises the samples for each name.</summary>
+public sealed class AudioClip
+{
+    public AudioClip(string name, double length, bool loop = false)
+    {
+        Name = name;
+        Length = length;
+        Loop = loop;
+    }
+
+    public string Name { get; }
+
+    /// <summary>Length in seconds.</summary>
+    public double Length { get; }
+
+    public bool Loop { get; }
+
+    public override string ToString() => Name;
+}
+
+/// <summary>Where sounds end up: the desktop's audio device, or a recorder in tests.</summary>
+public interface IAudioOutput
+{
+    void Play(AudioSource source, AudioClip clip, float volume);
+
+    void Stop(AudioSource source);
+
+    void SetMuted(AudioSource source, bool muted);
+}
+
+/// <summary>One played sound, as recorded.</summary>
+public readonly record struct PlayedSound(string Source, string Clip, float Volume, bool Muted, double RealTime);
+
+/// <summary>Keeps every sound played, for tests and the headless host.</summary>
+public sealed class RecordingAudioOutput : IAudioOutput
+{
+    private readonly List<PlayedSound> _played = new();
+    private readonly Func<double> _now;
+
+    public RecordingAudioOutput(Func<double> now)
+    {
+        _now = now;
+    }
+
+    public IReadOnlyList<PlayedSound> Played => _played;
+
+    public void Play(AudioSource source, AudioClip clip, float volume) =>
+        _played.Add(new PlayedSound(source.gameObject.Name, clip.Name, volume, source.mute, _now()));
+
+    public void Stop(AudioSource source)
+    {
+    }
+
+    public void SetMuted(AudioSource source, bool muted)
+    {
+    }
+
+    public void Clear() => _played.Clear();
+}
+
+/// <summary>
+/// A sound source. Playing on a muted source still counts as playing (silently), as a player would expect a
+/// muted sound to keep its place in time.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    private bool _mute;
+    private double _busyUntil = double.NegativeInfinity;
+    private bool _looping;
+
+    /// <summary>The clip that <see cref="Play"/> plays (background music loops).</summary>
+    public AudioClip? clip;
+
+    public float volume = 1;
+
+    public bool playOnAwake;
+
+    public bool mute
+    {
+        get => _mute;
+        set
+        {
+            if (_mute == value)
+            {
+                return;
+            }
+
+            _mute = value;
+            if (gameObject.Engine.Audio is { } output)
+            {
+                output.SetMuted(this, value);
+            }
+        }
+    }
+
+    /// <summary>Whether a clip started on this source has not yet finished (by real time).</summary>
+    public bool isPlaying => _looping || Engine.Clock.FrameRealTime < _busyUntil;
+
+    /// <summary>Plays a clip once at the given volume (0 to 1).</summary>
+    public void PlayOneShot(AudioClip? oneShot, float atVolume = 1)
+    {
+        if (oneShot == null || gameObject.IsDestroyed)
+        {
+            return;
+        }
+
+        _busyUntil = Math.Max(_busyUntil, Engine.Clock.FrameRealTime + oneShot.Length);
+        Engine.Audio?.Play(this, oneShot, Math.Clamp(atVolume, 0, 1) * volume);
+    }
+
+    /// <summary>Plays <see cref="clip"/>; a looping clip keeps playing until <see cref="Stop"/>.</summary>
+    public void Play()
+    {
+        if (clip == null)
+        {
+            return;
+        }
+
+        _looping = clip.Loop;
+        _busyUntil = Engine.Clock.FrameRealTime + clip.Length;
+        Engine.Audio?.Play(this, clip, volume);
+    }
+
+    public void Stop()
+    {
+        _looping = false;
+        _busyUntil = double.NegativeInfinity;
+        Engine.Audio?.Stop(this);
+    }
+
+    protected internal override void Start()
+    {
+        if (playOnAwake)
+        {
+            Play();
+        }
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (_looping || isPlaying)
+        {
+            Engine.Audio?.Stop(this);
+        }
+    }
+}

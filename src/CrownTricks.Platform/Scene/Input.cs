@@ -1,0 +1,225 @@
+using System.Numerics;
+using CrownTricks.Platform.UI;
+
+namespace CrownTricks.Platform.Scene;
+
+public enum InputKind
+{
+    PointerMove,
+    PointerDown,
+    PointerUp,
+    Wheel,
+    BackReleased,
+    Text,
+    Backspace,
+    Delete,
+    Left,
+    Right,
+    Home,
+    End,
+    Enter,
+}
+
+public readonly record struct InputEvent(InputKind Kind, Vector2 Position, string? Text = null);
+
+/// <summary>
+/// Pointer, keys and text, queued by the host as they arrive and handled in order at the start of the next
+/// frame, so no input is lost between frames. Positions are in design pixels.
+/// </summary>
+public sealed class Input
+{
+    private readonly Engine _engine;
+    private readonly List<InputEvent> _queue = new();
+    private readonly List<InputEvent> _work = new();
+    private Button? _pressed;
+    private ScrollView? _dragScroll;
+    private Vector2 _dragLast;
+    private float _dragTravel;
+
+    internal Input(Engine engine)
+    {
+        _engine = engine;
+    }
+
+    public Vector2 PointerPosition { get; private set; } = new(float.NaN, float.NaN);
+
+    public bool PointerDown { get; private set; }
+
+    /// <summary>Whether the Back key was released during the current frame.</summary>
+    public bool BackReleasedThisFrame { get; private set; }
+
+    /// <summary>Keys other parts of the game may want this frame (keyboard play): Left, Right, Enter.</summary>
+    public IReadOnlyList<InputKind> KeysThisFrame => _keys;
+
+    private readonly List<InputKind> _keys = new();
+
+    public InputField? FocusedField { get; private set; }
+
+    public Button? Hovered { get; private set; }
+
+    public void Enqueue(InputEvent e) => _queue.Add(e);
+
+    public void Focus(InputField? field) => FocusedField = field;
+
+    internal void BeginFrame()
+    {
+        BackReleasedThisFrame = false;
+        _keys.Clear();
+        if (_queue.Count == 0)
+        {
+            RefreshHover();
+            return;
+        }
+
+        _work.Clear();
+        _work.AddRange(_queue);
+        _queue.Clear();
+        foreach (InputEvent e in _work)
+        {
+            Handle(e);
+        }
+
+        _work.Clear();
+        RefreshHover();
+    }
+
+    private void Handle(InputEvent e)
+    {
+        switch (e.Kind)
+        {
+            case InputKind.PointerMove:
+                if (_dragScroll != null && PointerDown)
+                {
+                    Vector2 d = e.Position - _dragLast;
+                    _dragTravel += d.Length();
+                    _dragScroll.ScrollBy(d);
+                    _dragLast = e.Position;
+                }
+
+                PointerPosition = e.Position;
+                break;
+            case InputKind.PointerDown:
+                PointerPosition = e.Position;
+                PointerDown = true;
+                _dragTravel = 0;
+                _dragLast = e.Position;
+                HitTest.Hit hit = HitTest.At(_engine, e.Position);
+                _pressed = hit.Button is { interactable: true } b ? b : null;
+                if (_pressed != null)
+                {
+                    _pressed.IsPressed = true;
+                }
+
+                _dragScroll = hit.Scroll;
+                FocusedField = hit.Field;
+                break;
+            case InputKind.PointerUp:
+                PointerPosition = e.Position;
+                PointerDown = false;
+                Button? pressed = _pressed;
+                _pressed = null;
+                _dragScroll = null;
+                if (pressed != null)
+                {
+                    pressed.IsPressed = false;
+                    HitTest.Hit over = HitTest.At(_engine, e.Position);
+                    // A drag of a scrolled list is not a click on the item under the finger.
+                    if (over.Button == pressed && _dragTravel < 12 && !pressed.IsDestroyed)
+                    {
+                        pressed.Click();
+                    }
+                }
+
+                break;
+            case InputKind.Wheel:
+                HitTest.Hit wheelHit = HitTest.At(_engine, PointerPosition);
+                wheelHit.Scroll?.ScrollBy(new Vector2(e.Position.Y * wheelHit.Scroll.wheelStep, e.Position.Y * wheelHit.Scroll.wheelStep));
+                break;
+            case InputKind.BackReleased:
+                BackReleasedThisFrame = true;
+                break;
+            case InputKind.Text:
+                FocusedField?.Insert(e.Text ?? "");
+                break;
+            case InputKind.Backspace:
+                FocusedField?.Backspace();
+                break;
+            case InputKind.Delete:
+                FocusedField?.Delete();
+                break;
+            case InputKind.Left:
+            case InputKind.Right:
+            case InputKind.Home:
+            case InputKind.End:
+                if (FocusedField != null)
+                {
+                    switch (e.Kind)
+                    {
+                        case InputKind.Left: FocusedField.MoveCaret(-1); break;
+                        case InputKind.Right: FocusedField.MoveCaret(1); break;
+                        case InputKind.Home: FocusedField.Home(); break;
+                        default: FocusedField.End(); break;
+                    }
+                }
+                else
+                {
+                    _keys.Add(e.Kind);
+                }
+
+                break;
+            case InputKind.Enter:
+                if (FocusedField == null)
+                {
+                    _keys.Add(e.Kind);
+                }
+
+                break;
+        }
+    }
+
+    private void RefreshHover()
+    {
+        if (FocusedField is { } f && (f.IsDestroyed || !f.gameObject.activeInHierarchy))
+        {
+            FocusedField = null;
+        }
+
+        Button? now = float.IsNaN(PointerPosition.X) ? null : HitTest.At(_engine, PointerPosition).Button;
+        if (now is { interactable: false })
+        {
+            now = null;
+        }
+
+        if (Hovered != now)
+        {
+            if (Hovered != null)
+            {
+                Hovered.IsHovered = false;
+            }
+
+            Hovered = now;
+            if (now != null)
+            {
+                now.IsHovered = true;
+            }
+        }
+    }
+
+    internal void Forget(GameObject obj)
+    {
+        if (_pressed?.gameObject == obj)
+        {
+            _pressed = null;
+        }
+
+        if (Hovered?.gameObject == obj)
+        {
+            Hovered = null;
+        }
+
+        if (FocusedField?.gameObject == obj)
+        {
+            FocusedField = null;
+        }
+    }
+}
