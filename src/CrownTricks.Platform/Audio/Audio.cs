@@ -132,7 +132,7 @@ public sealed class AudioSource : Component
         Engine.Audio?.Stop(this);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (playOnAwake)
         {
@@ -140,7 +140,7 @@ public sealed class AudioSource : Component
         }
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (_looping || isPlaying)
         {

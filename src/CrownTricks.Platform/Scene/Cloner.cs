@@ -31,7 +31,7 @@ internal static class Cloner
         {
             try
             {
-                copy.OnCloned(original);
+                copy.RunOnCloned(original);
             }
             catch (Exception e)
             {

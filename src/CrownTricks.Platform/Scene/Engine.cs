@@ -339,7 +339,7 @@ public sealed class Engine
         if (!c.Awoken)
         {
             c.Awoken = true;
-            Guard(c, "Awake", static x => x.Awake());
+            Guard(c, "Awake", static x => x.RunAwake());
             if (c.Destroyed || !c.gameObject.activeInHierarchy)
             {
                 return;
@@ -357,7 +357,7 @@ public sealed class Engine
             _startQueue.Add(c);
         }
 
-        Guard(c, "OnEnable", static x => x.OnEnable());
+        Guard(c, "OnEnable", static x => x.RunOnEnable());
     }
 
     private void Sleep(GameObject o)
@@ -368,7 +368,7 @@ public sealed class Engine
             {
                 c.EnabledCalled = false;
                 _updatables.Remove(c);
-                Guard(c, "OnDisable", static x => x.OnDisable());
+                Guard(c, "OnDisable", static x => x.RunOnDisable());
             }
         }
 
@@ -412,7 +412,7 @@ public sealed class Engine
 
             if (c.Awoken)
             {
-                Guard(c, "OnDestroy", static x => x.OnDestroy());
+                Guard(c, "OnDestroy", static x => x.RunOnDestroy());
             }
 
             c.Destroyed = true;
@@ -436,12 +436,12 @@ public sealed class Engine
         if (c.EnabledCalled)
         {
             c.EnabledCalled = false;
-            Guard(c, "OnDisable", static x => x.OnDisable());
+            Guard(c, "OnDisable", static x => x.RunOnDisable());
         }
 
         if (c.Awoken)
         {
-            Guard(c, "OnDestroy", static x => x.OnDestroy());
+            Guard(c, "OnDestroy", static x => x.RunOnDestroy());
         }
 
         c.Destroyed = true;
@@ -749,7 +749,7 @@ public sealed class Engine
             }
 
             c.Started = true;
-            Guard(c, "Start", static x => x.Start());
+            Guard(c, "Start", static x => x.RunStart());
         }
 
         _startBuffer.Clear();
@@ -775,7 +775,7 @@ public sealed class Engine
 
             try
             {
-                c.Update();
+                c.RunUpdate();
             }
             catch (Exception e)
             {
@@ -845,7 +845,7 @@ public sealed class Engine
         {
             if (c.EnabledCalled && !c.Destroyed)
             {
-                Guard(c, "OnApplicationPause", x => x.OnApplicationPause(paused));
+                Guard(c, "OnApplicationPause", x => x.RunOnApplicationPause(paused));
             }
         }
 

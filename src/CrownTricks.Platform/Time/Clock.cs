@@ -11,88 +11,99 @@ public enum TimeKind
 }
 
 /// <summary>
-/// The two clocks of the frame loop. Both change only when a frame is stepped. While a timed entry runs,
-/// <see cref="Now(TimeKind)"/> reads the entry's own due time, so whatever it schedules chains from the exact
-/// moment it was due rather than from the frame that happened to run it.
+/// The two clocks of the frame loop, counted in whole ticks of 1/600 000 s so that every delay the game uses
+/// (1/60 s frames, 0.2 s, 0.32 s, 0.42 s, 1 s, 3 s ...) is exact and no rounding can move a call to another frame.
+/// Both clocks change only when a frame is stepped. While a timed entry runs, <see cref="Now(TimeKind)"/> reads the
+/// entry's own due time, so whatever it schedules chains from the exact moment it was due, not from the frame
+/// that happened to run it.
 /// </summary>
 public sealed class FrameClock
 {
-    private double _game;
-    private double _real;
-    private double _prevGame;
-    private double _prevReal;
-    private double _logicalGame = double.NaN;
-    private double _logicalReal = double.NaN;
+    public const long TicksPerSecond = 600_000;
+
+    private long _game;
+    private long _real;
+    private long _prevGame;
+    private long _prevReal;
+    private long _logicalGame = -1;
+    private long _logicalReal = -1;
 
     /// <summary>0 or 1 (other values are accepted and scale game time proportionally).</summary>
     public double TimeScale { get; set; } = 1;
 
-    public double GameTime => double.IsNaN(_logicalGame) ? _game : _logicalGame;
+    public static long ToTicks(double seconds) =>
+        double.IsNaN(seconds) || seconds <= 0 ? 0 : seconds >= 1e9 ? long.MaxValue / 4 : (long)Math.Round(seconds * TicksPerSecond);
 
-    public double RealTime => double.IsNaN(_logicalReal) ? _real : _logicalReal;
+    public static double ToSeconds(long ticks) => ticks / (double)TicksPerSecond;
 
-    public double FrameGameTime => _game;
+    public long GameTicks => _logicalGame >= 0 ? _logicalGame : _game;
 
-    public double FrameRealTime => _real;
+    public long RealTicks => _logicalReal >= 0 ? _logicalReal : _real;
 
-    public double PreviousFrameGameTime => _prevGame;
+    public double GameTime => ToSeconds(GameTicks);
 
-    public double PreviousFrameRealTime => _prevReal;
+    public double RealTime => ToSeconds(RealTicks);
+
+    public long FrameGameTicks => _game;
+
+    public long FrameRealTicks => _real;
+
+    public double FrameGameTime => ToSeconds(_game);
+
+    public double FrameRealTime => ToSeconds(_real);
 
     /// <summary>Game seconds of the last frame.</summary>
-    public double DeltaTime => _game - _prevGame;
+    public double DeltaTime => ToSeconds(_game - _prevGame);
 
     /// <summary>Real seconds of the last frame.</summary>
-    public double UnscaledDeltaTime => _real - _prevReal;
+    public double UnscaledDeltaTime => ToSeconds(_real - _prevReal);
 
     public long FrameCount { get; private set; }
 
-    public double Now(TimeKind kind) => kind == TimeKind.Game ? GameTime : RealTime;
+    public long NowTicks(TimeKind kind) => kind == TimeKind.Game ? GameTicks : RealTicks;
+
+    public double Now(TimeKind kind) => ToSeconds(NowTicks(kind));
 
     internal void Step(double realSeconds)
     {
-        if (realSeconds < 0 || double.IsNaN(realSeconds))
-        {
-            realSeconds = 0;
-        }
-
+        long dt = ToTicks(realSeconds);
         _prevGame = _game;
         _prevReal = _real;
-        _real += realSeconds;
-        _game += realSeconds * TimeScale;
+        _real += dt;
+        _game += TimeScale == 1 ? dt : TimeScale <= 0 ? 0 : (long)Math.Round(dt * TimeScale);
         FrameCount++;
     }
 
     /// <summary>The fraction of the current frame at which a time on the given clock falls (0 to 1).</summary>
-    internal double FractionOf(TimeKind kind, double due)
+    internal double FractionOf(TimeKind kind, long due)
     {
-        double a = kind == TimeKind.Game ? _prevGame : _prevReal;
-        double b = kind == TimeKind.Game ? _game : _real;
+        long a = kind == TimeKind.Game ? _prevGame : _prevReal;
+        long b = kind == TimeKind.Game ? _game : _real;
         if (b <= a || due <= a)
         {
             return 0;
         }
 
-        return due >= b ? 1 : (due - a) / (b - a);
+        return due >= b ? 1 : (due - a) / (double)(b - a);
     }
 
-    internal void EnterLogical(TimeKind kind, double due, double fraction)
+    internal void EnterLogical(TimeKind kind, long due, double fraction)
     {
         if (kind == TimeKind.Game)
         {
             _logicalGame = due;
-            _logicalReal = _prevReal + ((_real - _prevReal) * fraction);
+            _logicalReal = _prevReal + (long)Math.Round((_real - _prevReal) * fraction);
         }
         else
         {
             _logicalReal = due;
-            _logicalGame = _prevGame + ((_game - _prevGame) * fraction);
+            _logicalGame = _prevGame + (long)Math.Round((_game - _prevGame) * fraction);
         }
     }
 
     internal void ExitLogical()
     {
-        _logicalGame = double.NaN;
-        _logicalReal = double.NaN;
+        _logicalGame = -1;
+        _logicalReal = -1;
     }
 }

@@ -3,7 +3,7 @@ namespace CrownTricks.Platform.Time;
 /// <summary>Something that runs when its due time comes.</summary>
 internal abstract class TimedEntry
 {
-    internal double Due;
+    internal long Due;
     internal long Sequence;
     internal TimeKind Kind;
     internal bool Cancelled;
@@ -20,8 +20,8 @@ internal abstract class TimedEntry
 internal sealed class Timeline
 {
     private readonly FrameClock _clock;
-    private readonly PriorityQueue<TimedEntry, (double Due, long Seq)> _game = new();
-    private readonly PriorityQueue<TimedEntry, (double Due, long Seq)> _real = new();
+    private readonly PriorityQueue<TimedEntry, (long Due, long Seq)> _game = new();
+    private readonly PriorityQueue<TimedEntry, (long Due, long Seq)> _real = new();
     private long _sequence;
 
     public Timeline(FrameClock clock)
@@ -31,15 +31,13 @@ internal sealed class Timeline
 
     public int Count => _game.Count + _real.Count;
 
-    public void Schedule(TimedEntry entry, TimeKind kind, double delay)
-    {
-        if (double.IsNaN(delay) || delay < 0)
-        {
-            delay = 0;
-        }
+    public void Schedule(TimedEntry entry, TimeKind kind, double delaySeconds) =>
+        ScheduleAt(entry, kind, _clock.NowTicks(kind) + FrameClock.ToTicks(delaySeconds));
 
+    public void ScheduleAt(TimedEntry entry, TimeKind kind, long dueTicks)
+    {
         entry.Kind = kind;
-        entry.Due = _clock.Now(kind) + delay;
+        entry.Due = dueTicks;
         entry.Sequence = ++_sequence;
         entry.Cancelled = false;
         entry.Queued = true;
@@ -49,8 +47,8 @@ internal sealed class Timeline
     /// <summary>Runs every entry due by the end of the current frame, including entries scheduled meanwhile.</summary>
     public void RunDue()
     {
-        double gameEnd = _clock.FrameGameTime;
-        double realEnd = _clock.FrameRealTime;
+        long gameEnd = _clock.FrameGameTicks;
+        long realEnd = _clock.FrameRealTicks;
         while (true)
         {
             bool hasGame = PeekLive(_game, out TimedEntry? g) && g!.Due <= gameEnd;
@@ -90,7 +88,7 @@ internal sealed class Timeline
         }
     }
 
-    private static bool PeekLive(PriorityQueue<TimedEntry, (double, long)> queue, out TimedEntry? entry)
+    private static bool PeekLive(PriorityQueue<TimedEntry, (long, long)> queue, out TimedEntry? entry)
     {
         while (queue.TryPeek(out entry, out _))
         {

@@ -33,7 +33,8 @@ public sealed class Tween
 {
     private readonly Tweens _owner;
     private EndEntry? _end;
-    private double _delay;
+    private long _delayTicks;
+    private readonly long _durationTicks;
 
     internal Tween(Tweens owner, GameObject target, TweenProperty property, Vector3 to, double duration, TimeKind kind)
     {
@@ -41,9 +42,9 @@ public sealed class Tween
         Target = target;
         Property = property;
         To = to;
-        Duration = duration < 0 || double.IsNaN(duration) ? 0 : duration;
+        _durationTicks = FrameClock.ToTicks(duration);
         Kind = kind;
-        CreatedAt = owner.Clock.Now(kind);
+        CreatedAt = owner.Clock.NowTicks(kind);
     }
 
     public GameObject Target { get; }
@@ -54,9 +55,9 @@ public sealed class Tween
 
     public Vector3 To { get; }
 
-    public double Duration { get; }
+    public double Duration => FrameClock.ToSeconds(_durationTicks);
 
-    public double Delay => _delay;
+    public double Delay => FrameClock.ToSeconds(_delayTicks);
 
     public TimeKind Kind { get; private set; }
 
@@ -72,17 +73,21 @@ public sealed class Tween
 
     internal bool FromSet;
     internal bool Started;
-    internal double CreatedAt;
+    internal long CreatedAt;
     internal Action? OnCompleteAction;
     internal Action<Vector3>? OnUpdateAction;
 
-    public double StartTime => CreatedAt + _delay;
+    public double StartTime => FrameClock.ToSeconds(StartTicks);
 
-    public double EndTime => StartTime + Duration;
+    public double EndTime => FrameClock.ToSeconds(EndTicks);
+
+    internal long StartTicks => CreatedAt + _delayTicks;
+
+    internal long EndTicks => StartTicks + _durationTicks;
 
     public Tween SetDelay(double seconds)
     {
-        _delay = seconds < 0 || double.IsNaN(seconds) ? 0 : seconds;
+        _delayTicks = FrameClock.ToTicks(seconds);
         Reschedule();
         return this;
     }
@@ -99,9 +104,9 @@ public sealed class Tween
         TimeKind kind = realTime ? TimeKind.Real : TimeKind.Game;
         if (kind != Kind)
         {
-            double elapsedSinceCreation = _owner.Clock.Now(Kind) - CreatedAt;
+            long elapsedSinceCreation = _owner.Clock.NowTicks(Kind) - CreatedAt;
             Kind = kind;
-            CreatedAt = _owner.Clock.Now(kind) - elapsedSinceCreation;
+            CreatedAt = _owner.Clock.NowTicks(kind) - elapsedSinceCreation;
             Reschedule();
         }
 
@@ -141,7 +146,7 @@ public sealed class Tween
     internal void Schedule()
     {
         _end = new EndEntry(this);
-        _owner.Timeline.Schedule(_end, Kind, StartTime + Duration - _owner.Clock.Now(Kind));
+        _owner.Timeline.ScheduleAt(_end, Kind, EndTicks);
     }
 
     private void Reschedule()
@@ -157,15 +162,15 @@ public sealed class Tween
         }
     }
 
-    internal void Evaluate(double now)
+    internal void Evaluate(long now)
     {
-        if (now < StartTime)
+        if (now < StartTicks)
         {
             return;
         }
 
         EnsureStarted();
-        double t = Duration <= 0 ? 1 : (now - StartTime) / Duration;
+        double t = _durationTicks <= 0 ? 1 : (now - StartTicks) / (double)_durationTicks;
         Apply(Easing.Evaluate(Ease, t));
     }
 

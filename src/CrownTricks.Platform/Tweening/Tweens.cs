@@ -168,8 +168,8 @@ public sealed class Tweens
         }
 
         _active.CopyTo(_buffer);
-        double game = Clock.FrameGameTime;
-        double real = Clock.FrameRealTime;
+        long game = Clock.FrameGameTicks;
+        long real = Clock.FrameRealTicks;
         for (int i = 0; i < n; i++)
         {
             Tween t = _buffer[i];

@@ -48,13 +48,13 @@ public sealed class Button : Component
         }
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         IsHovered = false;
         IsPressed = false;
     }
 
-    protected internal override void OnCloned(Component source)
+    protected override void OnCloned(Component source)
     {
         // Listeners of a template are not copied: they are bound to the template's own components.
         _onClick.Clear();

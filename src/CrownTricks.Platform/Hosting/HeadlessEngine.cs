@@ -1,0 +1,158 @@
+using System.Numerics;
+using CrownTricks.Platform.Audio;
+using CrownTricks.Platform.Scene;
+using CrownTricks.Platform.Services;
+using CrownTricks.Platform.Storage;
+using CrownTricks.Platform.UI;
+
+namespace CrownTricks.Platform.Hosting;
+
+/// <summary>
+/// An engine with no window: an in-memory store, a seeded random source, recorded sound, vibration, addresses and
+/// log, and a manual clock that steps whole frames of 1/60 s. Tests drive it frame by frame.
+/// </summary>
+public sealed class HeadlessEngine
+{
+    public const int FramesPerSecond = 60;
+    public const double FrameSeconds = 1.0 / FramesPerSecond;
+
+    public HeadlessEngine(int seed, IKeyValueStore? store = null, IHttpTextClient? http = null)
+    {
+        Log = new MemoryLog();
+        Store = store ?? new MemoryKeyValueStore();
+        Device = new RecordingDevice();
+        Urls = new RecordingUrlOpener(Log);
+        Http = http ?? new RecordingHttpTextClient();
+        Engine? engine = null;
+        Audio = new RecordingAudioOutput(() => engine?.Clock.FrameRealTime ?? 0);
+        engine = new Engine(new EngineServices
+        {
+            Log = Log,
+            Store = Store,
+            Random = new SystemRandomSource(seed),
+            Audio = Audio,
+            Vibration = Device,
+            App = Device,
+            Urls = Urls,
+            Http = Http,
+        });
+        Engine = engine;
+    }
+
+    public Engine Engine { get; }
+
+    public MemoryLog Log { get; }
+
+    public IKeyValueStore Store { get; }
+
+    public RecordingAudioOutput Audio { get; }
+
+    public RecordingDevice Device { get; }
+
+    public RecordingUrlOpener Urls { get; }
+
+    public IHttpTextClient Http { get; }
+
+    public double Time => Engine.Clock.FrameGameTime;
+
+    public double RealTime => Engine.Clock.FrameRealTime;
+
+    /// <summary>Steps one frame of 1/60 s.</summary>
+    public void Frame()
+    {
+        Engine.MakeCurrent();
+        Engine.Step(FrameSeconds);
+    }
+
+    /// <summary>Steps whole frames until at least <paramref name="seconds"/> of real time have passed.</summary>
+    public void Advance(double seconds)
+    {
+        long frames = (long)Math.Ceiling((seconds * FramesPerSecond) - 1e-9);
+        for (long i = 0; i < frames; i++)
+        {
+            Frame();
+        }
+    }
+
+    /// <summary>Steps frames until the condition holds or the time runs out; true when it held.</summary>
+    public bool AdvanceUntil(Func<bool> condition, double maxSeconds)
+    {
+        long frames = (long)Math.Ceiling(maxSeconds * FramesPerSecond);
+        for (long i = 0; i < frames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            Frame();
+        }
+
+        return condition();
+    }
+
+    /// <summary>
+    /// Presses and releases the pointer at the centre of <paramref name="target"/>, as a player would, and steps one
+    /// frame. Returns false (and clicks nothing) when the object is hidden, not clickable, or covered by another.
+    /// </summary>
+    public bool Click(GameObject target)
+    {
+        Engine.MakeCurrent();
+        if (target.IsDestroyed || !target.activeInHierarchy)
+        {
+            return false;
+        }
+
+        Engine.ApplyLayouts();
+        Vector3 p = target.Position;
+        var point = new Vector2(p.X, p.Y);
+        HitTest.Hit hit = HitTest.At(Engine, point);
+        Button? expected = FindButton(target);
+        if (expected == null || hit.Button != expected || !expected.interactable)
+        {
+            return false;
+        }
+
+        Engine.Input.Enqueue(new InputEvent(InputKind.PointerMove, point));
+        Engine.Input.Enqueue(new InputEvent(InputKind.PointerDown, point));
+        Engine.Input.Enqueue(new InputEvent(InputKind.PointerUp, point));
+        Frame();
+        return true;
+    }
+
+    /// <summary>Presses the pointer at a design position (centre origin, y up), without stepping a frame.</summary>
+    public void PointerAt(Vector2 designPoint, InputKind kind) => Engine.Input.Enqueue(new InputEvent(kind, designPoint));
+
+    /// <summary>Releases the Back key and steps one frame.</summary>
+    public void ReleaseBackKey()
+    {
+        Engine.Input.Enqueue(new InputEvent(InputKind.BackReleased, default));
+        Frame();
+    }
+
+    /// <summary>Types text into the focused field and steps one frame.</summary>
+    public void Type(string text)
+    {
+        Engine.Input.Enqueue(new InputEvent(InputKind.Text, default, text));
+        Frame();
+    }
+
+    public void Key(InputKind key)
+    {
+        Engine.Input.Enqueue(new InputEvent(key, default));
+        Frame();
+    }
+
+    private static Button? FindButton(GameObject o)
+    {
+        for (GameObject? x = o; x != null; x = x.Parent)
+        {
+            if (x.GetComponent<Button>() is { } b)
+            {
+                return b;
+            }
+        }
+
+        return null;
+    }
+}
