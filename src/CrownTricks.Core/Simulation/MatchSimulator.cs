@@ -12,6 +12,8 @@ namespace CrownTricks.Core.Simulation;
 /// </summary>
 public static class MatchSimulator
 {
+    private static ReadOnlySpan<byte> CheckOrder => [(byte)CardType.Spades, (byte)CardType.Hearts, (byte)CardType.Clubs, (byte)CardType.Diamonds];
+
     /// <summary>Plays one match from a seed into a new record.</summary>
     public static MatchRecord Play(ulong seed, int chooseColor = 0, bool trace = false)
     {
@@ -112,15 +114,15 @@ public static class MatchSimulator
             counts[(int)card.Suit]++;
         }
 
-        CardType best = CardType.Spades;
-        foreach (CardType suit in (ReadOnlySpan<CardType>)[CardType.Spades, CardType.Hearts, CardType.Clubs, CardType.Diamonds])
+        int best = (int)CardType.Spades;
+        foreach (byte suit in CheckOrder)
         {
-            if (counts[(int)suit] > counts[(int)best])
+            if (counts[suit] > counts[best])
             {
                 best = suit;
             }
         }
 
-        return best;
+        return (CardType)best;
     }
 }
