@@ -70,7 +70,8 @@ public sealed class DataPaths
     /// <summary>
     /// A new file name for a screenshot taken at <paramref name="utcNow"/>
     /// ("screenshot-20261222-230405.png", with "-2", "-3" ... when taken within the same second).
-    /// Creates the screenshots folder.
+    /// Creates the screenshots folder, and throws <see cref="IOException"/> or
+    /// <see cref="UnauthorizedAccessException"/> when it cannot.
     /// </summary>
     public string NewScreenshotPath(DateTime utcNow)
     {
