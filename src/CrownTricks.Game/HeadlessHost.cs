@@ -1,0 +1,98 @@
+using CrownTricks.Game.Layout;
+using CrownTricks.Platform.Audio;
+using CrownTricks.Platform.Hosting;
+using CrownTricks.Platform.Scene;
+using CrownTricks.Platform.Services;
+using CrownTricks.Platform.Storage;
+
+namespace CrownTricks.Game;
+
+/// <summary>
+/// Runs the game's screens with the real layout and no window: an in-memory store, a seeded random source,
+/// recorded sound, vibration, addresses and HTTP, and a manual clock that steps whole frames of 1/60 s.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    private readonly HeadlessEngine _headless;
+
+    private HeadlessHost(HeadlessEngine headless)
+    {
+        _headless = headless;
+    }
+
+    /// <summary>Loads the screen set <paramref name="screenSet"/> ("gamePlay") with a seeded random source.</summary>
+    public static HeadlessHost Start(string screenSet, int seed) => Start(screenSet, seed, null, null, null);
+
+    public static HeadlessHost Start(string screenSet, int seed, IKeyValueStore? store, IHttpTextClient? http, GameSettings? settings)
+    {
+        var headless = new HeadlessEngine(seed, store, http);
+        var host = new HeadlessHost(headless);
+        headless.Engine.MakeCurrent();
+        GameScreens.Register(headless.Engine, settings ?? new GameSettings());
+        headless.Engine.LoadScreenSet(screenSet);
+        headless.Frame();
+        return host;
+    }
+
+    public Engine Engine => _headless.Engine;
+
+    public IKeyValueStore Store => _headless.Store;
+
+    /// <summary>Every log line so far.</summary>
+    public IReadOnlyList<string> Log => _headless.Log.Lines;
+
+    public MemoryLog LogSink => _headless.Log;
+
+    public RecordingAudioOutput Audio => _headless.Audio;
+
+    public RecordingDevice Device => _headless.Device;
+
+    public RecordingUrlOpener Urls => _headless.Urls;
+
+    public IHttpTextClient Http => _headless.Http;
+
+    public double Time => _headless.Time;
+
+    public double RealTime => _headless.RealTime;
+
+    public void Advance(double seconds) => _headless.Advance(seconds);
+
+    public void Frame() => _headless.Frame();
+
+    public bool AdvanceUntil(Func<bool> condition, double maxSeconds) => _headless.AdvanceUntil(condition, maxSeconds);
+
+    /// <summary>Clicks an object as a player would (press and release at its centre); false when it cannot be clicked.</summary>
+    public bool Click(GameObject target) => _headless.Click(target);
+
+    /// <summary>Clicks the first shown object with this name.</summary>
+    public bool Click(string name) => Find(name) is { } o && Click(o);
+
+    public void ReleaseBackKey() => _headless.ReleaseBackKey();
+
+    public void Type(string text) => _headless.Type(text);
+
+    public void Key(InputKind key) => _headless.Key(key);
+
+    public GameObject? FindWithTag(string tag) => Engine.FindWithTag(tag, includeHidden: true);
+
+    /// <summary>The first object with this name, shown or hidden.</summary>
+    public GameObject? Find(string name) => Engine.Find(name, includeHidden: true);
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (T c in Engine.FindComponents<T>())
+        {
+            return c;
+        }
+
+        return null;
+    }
+
+    public void Dispose()
+    {
+        if (Store is IDisposable d)
+        {
+            d.Dispose();
+        }
+    }
+}

@@ -1,0 +1,7 @@
+namespace CrownTricks.Game.Ads;
+
+/// <summary>What the table asks the ad controller directly: whether an interstitial is ready to be shown.</summary>
+public interface IAdStatus
+{
+    bool isAdLoaded();
+}

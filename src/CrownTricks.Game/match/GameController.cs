@@ -1,0 +1,673 @@
+using System.Collections;
+using CrownTricks.Core;
+using CrownTricks.Game.Ads;
+using CrownTricks.Game.Profile;
+using CrownTricks.Game.Table;
+using CrownTricks.Platform.Scene;
+using CrownTricks.Platform.Time;
+using CrownTricks.Platform.UI;
+
+namespace CrownTricks.Game.Match;
+
+/// <summary>
+/// The table controller: it holds the references to the table's views and, with the match state and the computer
+/// seats, runs the match — the deal, the trump choice, the user's hand and plays, the crown, trick numbers and team
+/// counts, the end of the match, pause, restart and leaving, the seat panels, sounds and vibration.
+/// </summary>
+public sealed class GameController : Component, IDealListener
+{
+    public const string TrumpTint = "#79FF62";
+
+    public UserDataUi userui = new();
+    public CardsSprites cardui = new();
+    public GameDialog gamedialog = new();
+    public UiDataGP gamepui = new();
+    public TrumpSelection trumpsel = new();
+    public TableCards tablecards = new();
+    public PlayersElements playersObjs = new();
+    public GameOverElements go_elements = new();
+    public GameScript game_script = null!;
+    public RoomElements room_elements = new();
+    public List<GameObject> UserCards = new();
+    public GpSound gp_sound = new();
+    public GpParticle gp_particle = new();
+    public GameObject? MenuObj;
+    public GameObject? ads_;
+    public int lastCrownPl = -1;
+
+    /// <summary>The table's animation component (the deal, throws, crown, clearing).</summary>
+    public CardSuffleAnim suffleAnim = null!;
+
+    /// <summary>The playable card the keyboard points at (Left/Right move it, Enter or Space plays it).</summary>
+    private int _keyboardIndex = -1;
+
+    private static readonly Platform.Scene.Color s_trumpColor = Platform.Scene.Color.FromHtml(TrumpTint);
+    private static readonly Platform.Scene.Color s_unplayable = new(150, 150, 150, 255);
+
+    private Preferences Prefs => Preferences.Instance;
+
+    private int Turn => Engine.Store.GetInt("turn", 0);
+
+    // ------------------------------------------------------------------ table start
+
+    protected override void Awake()
+    {
+        game_script = Engine.FindWithTag("Controller")?.GetComponent<GameScript>()!;
+        Engine.Services.App?.SetSleepTimeout(-1);
+    }
+
+    protected override void Start()
+    {
+        if (Prefs.Sound == 0)
+        {
+            gp_sound.Btn.mute = true;
+            gp_sound.Bg.mute = true;
+        }
+
+        CardListing.onclickcard += ClickOnCard;
+        SetNames();
+        SetRoom();
+        Engine.TimeScale = 1;
+        StartCoroutine("CardsuffleFF");
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Engine.Current == Engine)
+        {
+            CardListing.onclickcard -= ClickOnCard;
+        }
+    }
+
+    private IEnumerator CardsuffleFF()
+    {
+        GenMsg("Wait To Shuffle Cards...");
+        yield return new WaitForSeconds(2);
+        GenMsg("");
+        suffleAnim.CardSuffles(5);
+    }
+
+    /// <summary>A first-phase card reached the user: it joins the hand, unsorted; the fifth starts the trump choice.</summary>
+    public void ShowTrumpSelCards(int val)
+    {
+        InstatiateCard(CardNames.GetNameToCard(game_script.player1[val]));
+        if (val == 4)
+        {
+            game_script.DistributeCardFF();
+        }
+    }
+
+    public void UserSelectTrmup() => trumpsel.SelectSuitsU.SetActive(true);
+
+    /// <summary>The user picked a trump suit (the four suit controls pass their suit word).</summary>
+    public void OnTrumpSelect(string typetrump)
+    {
+        game_script.trumpSuit = typetrump;
+        game_script.throwNow = true;
+        ShowSelectedTrump(typetrump);
+    }
+
+    /// <summary>Announces the opponents' choice; the match waits until the user has seen it.</summary>
+    public void OppSelectTrmup(string trpSlected)
+    {
+        trumpsel.SelectSuitsOpp.SetActive(true);
+        trumpsel.OppTrumpSlected.sprite = TrumpImage(trpSlected);
+    }
+
+    public void OnOPPSelTrump() => ShowSelectedTrump(game_script.trumpSuit);
+
+    public void ShowSelectedTrump(string str)
+    {
+        trumpsel.ShowSelTrump.SetActive(true);
+        trumpsel.TrumpImgsel.sprite = TrumpImage(str);
+        suffleAnim.reamaningcard = true;
+        suffleAnim.CardSuffles(3);
+    }
+
+    private Sprite? TrumpImage(string suitWord)
+    {
+        int i = (int)CardNames.CheckType(suitWord);
+        return i < trumpsel.TrumpImgs.Count ? trumpsel.TrumpImgs[i] : null;
+    }
+
+    /// <summary>The deal is complete: the sorted hand is shown and the first turn starts.</summary>
+    public void StartRoundRC()
+    {
+        game_script.DistrbRemaingCard();
+        gamepui.RoundInfo.SetActive(true);
+        gamepui.TeamsTricksinfo.SetActive(true);
+        foreach (PlayerUi p in playersObjs.OtherPl)
+        {
+            p.OnCardLeftBg();
+        }
+    }
+
+    // ------------------------------------------------------------------ the user's hand and play
+
+    /// <summary>Adds one card view at the end of the hand.</summary>
+    public void InstatiateCard(Card card)
+    {
+        GameObject view = Engine.Instantiate(userui.CardItem, userui.CardContent);
+        var world = view.Position;
+        view.LocalPosition = new System.Numerics.Vector3(world.X, world.Y, 0);
+        Image img = view.GetComponent<Image>()!;
+        img.sprite = GetImgCard(card);
+        if (CardNames.SuitWord(card.type) == game_script.trumpSuit)
+        {
+            img.color = s_trumpColor;
+        }
+
+        CardListing listing = view.GetComponent<CardListing>()!;
+        listing.card = card;
+        listing.cardName = CardNames.SuitWord(card.type) + card.num.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        UserCards.Add(view);
+    }
+
+    /// <summary>Rebuilds the hand view from the (sorted) hand, all cards not yet playable.</summary>
+    public void ShowUserCards()
+    {
+        foreach (GameObject child in userui.CardContent.Children.ToArray())
+        {
+            Engine.Destroy(child);
+        }
+
+        UserCards.Clear();
+        foreach (string name in game_script.player1)
+        {
+            InstatiateCard(CardNames.GetNameToCard(name));
+        }
+
+        DisableCard();
+    }
+
+    public void DisableCard()
+    {
+        foreach (GameObject view in UserCards)
+        {
+            SetPlayable(view, false, dim: false);
+        }
+
+        _keyboardIndex = -1;
+    }
+
+    public void EnableCards()
+    {
+        foreach (GameObject view in UserCards)
+        {
+            SetPlayable(view, true, dim: false);
+        }
+    }
+
+    private static void SetPlayable(GameObject view, bool playable, bool dim)
+    {
+        if (view.GetComponent<Button>() is { } b)
+        {
+            b.interactable = playable;
+            // Out of turn the hand looks normal; on the user's turn the cards that may not be played are dimmed.
+            b.disabledTint = dim ? s_unplayable : Platform.Scene.Color.White;
+            b.IsKeyboardSelected = false;
+        }
+    }
+
+    public void UserTurn() => StartCoroutine("WaitToTurn");
+
+    private IEnumerator WaitToTurn()
+    {
+        yield return new WaitForSeconds(1);
+        VibrationCall();
+        if (Turn != 1 || game_script.cardsOnTableCounter > 3 || !game_script.throwNow)
+        {
+            yield break;
+        }
+
+        if (game_script.cardsOnTableCounter >= 1)
+        {
+            bool any = false;
+            foreach (GameObject view in UserCards)
+            {
+                bool follows = view.GetComponent<CardListing>()!.cardName.StartsWith(game_script.colorOnTable, StringComparison.Ordinal);
+                SetPlayable(view, follows, dim: true);
+                any |= follows;
+            }
+
+            if (!any)
+            {
+                EnableCards();
+            }
+        }
+        else
+        {
+            EnableCards();
+        }
+    }
+
+    /// <summary>The user plays a card (the handler of the hand's click event).</summary>
+    public void ClickOnCard(Card cardg, string namec)
+    {
+        GameScript s = game_script;
+        int turn = Turn;
+        if (s.myCardonTable || turn < 1 || turn > 4)
+        {
+            return;
+        }
+
+        if (s.cardsOnTableCounter == 0)
+        {
+            s.colorOnTable = CardNames.SuitWord(cardg.type);
+        }
+
+        s.arrayCardsonTable[turn - 1] = namec;
+        s.cardsOnTableCounter += 1;
+        s.onTable.Insert(0, namec);
+
+        Engine.Store.SetInt("turn", turn + 1);
+        s.myCardonTable = true;
+        s.throwNow = false;
+
+        GameObject? view = UserCards.Find(v => v.GetComponent<CardListing>()?.cardName == namec);
+        if (view != null)
+        {
+            UserCards.Remove(view);
+            Engine.Destroy(view);
+        }
+
+        suffleAnim.TableThrowCard(0, GetImgCard(cardg)!);
+        CardThrowSound();
+        DisableCard();
+        Engine.Log.Write(s.colorOnTable + "  ::userrrr CardOnTable.....");
+        SetSenority();
+        StartCoroutine("WaitShiftTurn");
+    }
+
+    private IEnumerator WaitShiftTurn()
+    {
+        yield return new WaitForSeconds(0.2);
+        Engine.FindWithTag("comp2")?.SendMessage("RcvCall");
+    }
+
+    public Sprite? GetImgCard(Card cardtmp)
+    {
+        List<Sprite>? list = cardtmp.type switch
+        {
+            CardType.Spades => cardui.Spades,
+            CardType.Clubs => cardui.Club,
+            CardType.Hearts => cardui.Heart,
+            CardType.Diamonds => cardui.Diamond,
+            _ => null,
+        };
+        int i = cardtmp.num - 2;
+        return list != null && i >= 0 && i < list.Count ? list[i] : null;
+    }
+
+    public Card GetNameToCard(string nameC) => CardNames.GetNameToCard(nameC);
+
+    public CardType CheckType(string typestr) => CardNames.CheckType(typestr);
+
+    // ------------------------------------------------------------------ tricks, crown, score
+
+    /// <summary>A computer seat's card arrives on the table.</summary>
+    public void ShowOTableCrd(int OPl, string cardN)
+    {
+        suffleAnim.TableThrowCard(OPl - 1, GetImgCard(CardNames.GetNameToCard(cardN))!);
+        CardThrowSound();
+        List<string>? hand = OPl switch
+        {
+            2 => game_script.player2,
+            3 => game_script.player3,
+            4 => game_script.player4,
+            _ => null,
+        };
+        if (hand != null)
+        {
+            playersObjs.OtherPl[OPl - 2].CardLeftPl(hand.Count - 1);
+        }
+
+        SetSenority();
+    }
+
+    /// <summary>From trick 4 on, the crown moves to the seat that holds the trick as it lies.</summary>
+    public void SetSenority()
+    {
+        if (game_script.cardsOnTableCounter < 2 || game_script.round < 4)
+        {
+            return;
+        }
+
+        ComputerPlayerScript? seat = Engine.FindWithTag("comp2")?.GetComponent<ComputerPlayerScript>();
+        if (seat == null)
+        {
+            return;
+        }
+
+        int val = seat.GetSenorityCrown();
+        if (val != lastCrownPl)
+        {
+            lastCrownPl = val;
+            CrownSound();
+        }
+
+        suffleAnim.ShiftCrownAnim(val);
+    }
+
+    public void ShowRoundNum(int Rval)
+    {
+        Label? label = gamepui.RoundInfo.GetChild(0).GetComponent<Label>();
+        if (label != null)
+        {
+            label.text = Rval >= 13 ? "Last One" : PlayerUi.TwoDigits(Rval);
+        }
+    }
+
+    public void UserTrickScore(int UTsval) => ShowScoreStatus(CountLabel(0), CountLabel(1));
+
+    public void OppTrickScore(int OTsval) => ShowScoreStatus(CountLabel(0), CountLabel(1));
+
+    private Label CountLabel(int child) => gamepui.TeamsTricksinfo.GetChild(child).GetComponent<Label>()!;
+
+    public void ShowScoreStatus(Label mytriks, Label opptrick)
+    {
+        mytriks.text = PlayerUi.TwoDigits(game_script.myTeamTricks);
+        opptrick.text = PlayerUi.TwoDigits(game_script.oppTeamTricks);
+    }
+
+    public void TrickHappen()
+    {
+        Engine.Log.Write("Trump happen");
+        Invoke(nameof(MoveCardsFolded), 3);
+    }
+
+    public void MoveCardsFolded()
+    {
+        suffleAnim.FoldedCardMove();
+        TrickSound();
+        if (!gamepui.TeamsTricksinfo.GetChild(2).activeSelf || !gamepui.TeamsTricksinfo.GetChild(3).activeSelf)
+        {
+            Invoke(nameof(TrickAnim), 0.4);
+        }
+    }
+
+    public void TrickAnim()
+    {
+        if (game_script.myTeamTricks >= 1)
+        {
+            gamepui.TeamsTricksinfo.GetChild(2).SetActive(true);
+        }
+
+        if (game_script.oppTeamTricks >= 1)
+        {
+            gamepui.TeamsTricksinfo.GetChild(3).SetActive(true);
+        }
+    }
+
+    public void ClearTableCards()
+    {
+        suffleAnim.TableCardMove();
+        if (Prefs.Sound == 1 && !gp_sound.gpAudio.isPlaying)
+        {
+            gp_sound.gpAudio.PlayOneShot(gp_sound.cardfolded, 1);
+        }
+    }
+
+    public void OnOtherPlCards(int val) => playersObjs.OtherPl[val].OnPlCards();
+
+    // ------------------------------------------------------------------ game over, pause, leaving
+
+    public void GameOver() => StartCoroutine("GameOverNow");
+
+    private IEnumerator GameOverNow()
+    {
+        yield return new WaitForSeconds(2.6);
+        MoveCardsFolded();
+        yield return new WaitForSeconds(0.8);
+        if (AdsPresent && ads_!.GetComponent<IAdStatus>() is { } status && status.isAdLoaded())
+        {
+            ads_.SendMessage("ShowInterstitial");
+            yield return new WaitForSeconds(1);
+        }
+
+        GameScript s = game_script;
+        gamedialog.GameOver.SetActive(true);
+        ShowScoreStatus(go_elements.Team1Score, go_elements.Team2Score);
+        if (s.myTeamTricks > s.oppTeamTricks)
+        {
+            go_elements.TeamWonHeader.text = "YOUR TEAM";
+            go_elements.TeamLooseHeader.text = "OPPONENT TEAM";
+            ShowWinner(playersObjs.User, playersObjs.OtherPl[1], playersObjs.OtherPl[0], playersObjs.OtherPl[2]);
+            Engine.Store.SetInt("chooseColor", 1);
+            Invoke(nameof(WonParticle), 1.2);
+        }
+        else if (s.myTeamTricks < s.oppTeamTricks)
+        {
+            go_elements.TeamWonHeader.text = "OPPONENT TEAM";
+            go_elements.TeamLooseHeader.text = "YOUR TEAM";
+            Engine.Store.SetInt("chooseColor", 2);
+            ShowWinner(playersObjs.OtherPl[0], playersObjs.OtherPl[2], playersObjs.User, playersObjs.OtherPl[1]);
+            Invoke(nameof(LosserSound), 1.2);
+        }
+
+        Engine.Log.Write(s.myTeamTricks + ".......Game Over...." + s.oppTeamTricks);
+    }
+
+    public void ShowWinner(PlayerUi winp1, PlayerUi winp2, PlayerUi loosep1, PlayerUi loosep2)
+    {
+        Copy(go_elements.TeamWonPl1, winp1);
+        Copy(go_elements.TeamWonPl2, winp2);
+        Copy(go_elements.TeamLoosePl1, loosep1);
+        Copy(go_elements.TeamLoosePl2, loosep2);
+
+        static void Copy(GameObject card, PlayerUi seat)
+        {
+            if (card.GetChild(0).GetChild(0).GetComponent<Image>() is { } avatar)
+            {
+                avatar.sprite = seat.Image.sprite;
+            }
+
+            if (card.GetChild(1).GetComponent<Label>() is { } name)
+            {
+                name.text = seat.Name.text;
+            }
+        }
+    }
+
+    private bool AdsPresent => ads_ != null && !ads_.IsDestroyed;
+
+    private void SendToAds(string message)
+    {
+        if (AdsPresent)
+        {
+            ads_!.SendMessage(message);
+        }
+    }
+
+    public void PauseGame()
+    {
+        gamedialog.Pause.SetActive(true);
+        gamepui.Pausebtn.SetActive(false);
+        SendToAds("ShowInterstitial");
+        SendToAds("RequestBigBannerAd");
+        Engine.TimeScale = 0;
+    }
+
+    public void Resume()
+    {
+        Engine.TimeScale = 1;
+        SendToAds("ShowInterstitial");
+        SendToAds("DestroyBigBannerAd");
+        gamedialog.Pause.SetActive(false);
+        gamepui.Pausebtn.SetActive(true);
+    }
+
+    public void Restart()
+    {
+        Engine.TimeScale = 1;
+        SendToAds("ShowInterstitial");
+        GameManager.Instance.isRestart = true;
+        Engine.LoadScreenSet("gamePlay");
+    }
+
+    public void Menu()
+    {
+        SendToAds("ShowInterstitial");
+        SendToAds("RequestBigBannerAd");
+        Engine.LoadScreenSet("gamePlay");
+        Engine.TimeScale = 1;
+    }
+
+    protected override void Update()
+    {
+        if (!AdsPresent)
+        {
+            ads_ = Engine.Find("Ads");
+        }
+
+        if (Engine.Input.BackReleasedThisFrame && !gamedialog.Pause.activeSelf)
+        {
+            PauseGame();
+        }
+
+        HandleKeys();
+    }
+
+    /// <summary>Desktop players can play with the keys: Left/Right among the playable cards, Enter or Space plays, 1–4 pick a suit.</summary>
+    private void HandleKeys()
+    {
+        IReadOnlyList<InputKind> keys = Engine.Input.KeysThisFrame;
+        if (keys.Count == 0 || gamedialog.Pause.activeSelf)
+        {
+            return;
+        }
+
+        for (int k = 0; k < keys.Count; k++)
+        {
+            InputKind key = keys[k];
+            if (trumpsel.SelectSuitsU.activeSelf)
+            {
+                continue;
+            }
+
+            if (key is InputKind.Left or InputKind.Right)
+            {
+                MoveKeyboardSelection(key == InputKind.Left ? -1 : 1);
+            }
+            else if (key == InputKind.Enter && _keyboardIndex >= 0 && _keyboardIndex < UserCards.Count)
+            {
+                GameObject view = UserCards[_keyboardIndex];
+                if (view.GetComponent<Button>() is { interactable: true } b)
+                {
+                    b.Click();
+                }
+            }
+        }
+    }
+
+    private void MoveKeyboardSelection(int direction)
+    {
+        int n = UserCards.Count;
+        if (n == 0)
+        {
+            return;
+        }
+
+        int start = _keyboardIndex < 0 ? (direction > 0 ? -1 : n) : _keyboardIndex;
+        for (int step = 1; step <= n; step++)
+        {
+            int i = ((start + (direction * step)) % n + n) % n;
+            if (UserCards[i].GetComponent<Button>() is { interactable: true })
+            {
+                if (_keyboardIndex >= 0 && _keyboardIndex < n && UserCards[_keyboardIndex].GetComponent<Button>() is { } old)
+                {
+                    old.IsKeyboardSelected = false;
+                }
+
+                _keyboardIndex = i;
+                UserCards[i].GetComponent<Button>()!.IsKeyboardSelected = true;
+                return;
+            }
+        }
+    }
+
+    // ------------------------------------------------------------------ seat panels, room, sounds
+
+    public void SetNames()
+    {
+        playersObjs.User.Name.text = Prefs.UserName;
+        foreach (PlayerUi panel in playersObjs.OtherPl)
+        {
+            int r = Engine.Random.Range(0, 18);
+            List<Sprite> avatars = r < 11 ? playersObjs.MaleImges : playersObjs.FemaleImges;
+            if (avatars.Count == 0)
+            {
+                avatars = r < 11 ? playersObjs.FemaleImges : playersObjs.MaleImges;
+            }
+
+            int i = Engine.Random.Range(0, avatars.Count);
+            Sprite avatar = avatars[i];
+            avatars.RemoveAt(i);
+            panel.getName(avatar, r < 11);
+        }
+    }
+
+    public void SetRoom()
+    {
+        int deck = Prefs.DeckSelected;
+        Sprite back = deck >= 0 && deck < room_elements.Decks.Count ? room_elements.Decks[deck] : room_elements.DefaultCardBack;
+        foreach (PlayerUi panel in playersObjs.OtherPl)
+        {
+            panel.SetDeck(back);
+        }
+
+        suffleAnim.CustomizeRoomDeck(back);
+        gamepui.TeamsTricksinfo.GetChild(2).GetComponent<Image>()!.sprite = back;
+        gamepui.TeamsTricksinfo.GetChild(3).GetComponent<Image>()!.sprite = back;
+        int table = Prefs.TableSelected;
+        if (table >= 0 && table < room_elements.Tables.Count)
+        {
+            room_elements.Tablebg.sprite = room_elements.Tables[table];
+        }
+
+        if (room_elements.GpBg.Count > 0)
+        {
+            room_elements.Bg.sprite = room_elements.GpBg[Engine.Random.Range(0, room_elements.GpBg.Count)];
+        }
+    }
+
+    public void GenMsg(string strg) => gamepui.GenText.text = strg;
+
+    private void PlayOn(Platform.Audio.AudioSource source, Platform.Audio.AudioClip clip, bool skipWhilePlaying)
+    {
+        if (Prefs.Sound != 1 || (skipWhilePlaying && source.isPlaying))
+        {
+            return;
+        }
+
+        source.PlayOneShot(clip, 1);
+    }
+
+    public void CardShuffleS() => PlayOn(gp_sound.gpAudio, gp_sound.cardShuffle, true);
+
+    public void CardThrowSound() => PlayOn(gp_sound.gpAudio, gp_sound.cardthrow, true);
+
+    public void LosserSound() => PlayOn(gp_sound.gpAudio, gp_sound.loose, true);
+
+    public void CrownSound() => PlayOn(gp_sound.gpAudioCrown, gp_sound.crownShift, true);
+
+    public void TrickSound()
+    {
+        PlayOn(gp_sound.gpAudio, gp_sound.trick, false);
+        VibrationCall();
+    }
+
+    public void WonParticle()
+    {
+        gp_particle.wonParti.SetActive(true);
+        PlayOn(gp_sound.gpAudio, gp_sound.won, false);
+    }
+
+    public void VibrationCall()
+    {
+        if (Prefs.Vibrate == 1)
+        {
+            Engine.Services.Vibration?.Vibrate(40);
+        }
+    }
+}

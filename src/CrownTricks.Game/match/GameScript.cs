@@ -1,0 +1,200 @@
+using System.Numerics;
+using CrownTricks.Core;
+using CrownTricks.Game.Layout;
+using CrownTricks.Platform.Scene;
+
+namespace CrownTricks.Game.Match;
+
+/// <summary>
+/// The one holder of a match's state: deck, hands, table, suit led, trump, trick number, seniority, pile and team
+/// counts. The table controller and the computer seats read and write it directly. When the table starts it sets
+/// the match up, creates the three computer seats, and shuffles and deals all 52 cards at once.
+/// </summary>
+public sealed class GameScript : Component
+{
+    public int[] cards = new int[52];
+    public string[] cards_shuff = new string[52];
+    public List<string> player1 = new();
+    public List<string> player2 = new();
+    public List<string> player3 = new();
+    public List<string> player4 = new();
+    public string[] arrayCardsonTable = new string[4];
+    public List<string> onTable = new();
+    public List<string> cardUsed = new();
+    public string colorOnTable = "";
+    public string trumpSuit = "";
+    public int cardsOnTableCounter;
+    public bool myCardonTable;
+    public bool throwNow;
+    public int turn;
+    public int round = 1;
+    public int senior1st;
+    public int myTeamTricks;
+    public int oppTeamTricks;
+    public int p2CardsCounter;
+    public int p3CardsCounter;
+    public int p4CardsCounter;
+    public int currentTurn;
+    public bool isdebug;
+    public GameObject comp1 = null!;
+    public GameObject comp2 = null!;
+    public GameObject comp3 = null!;
+    public ComputerPlayerScript compPlayer1 = null!;
+    public ComputerPlayerScript compPlayer2 = null!;
+    public ComputerPlayerScript compPlayer3 = null!;
+    public GameController controller_script = null!;
+
+    /// <summary>The shuffle's random source: the process-wide generator (seeded by the headless host).</summary>
+    public static Random r => (Engine.Current ?? throw new InvalidOperationException("No frame loop.")).Random.Shared;
+
+    /// <summary>One world unit of the table's seat positions, in design pixels.</summary>
+    public const float WorldUnit = 108f;
+
+    protected override void Start()
+    {
+        cards = new int[52];
+        player1 = new List<string>();
+        player2 = new List<string>();
+        player3 = new List<string>();
+        player4 = new List<string>();
+        onTable = new List<string>();
+        onTable.Clear();
+        cardUsed = new List<string>();
+        cards_shuff = new string[52];
+        arrayCardsonTable = new string[4];
+
+        round = 1;
+        turn = 0;
+        currentTurn = 0;
+        cardsOnTableCounter = 0;
+        senior1st = 0;
+        myTeamTricks = 0;
+        oppTeamTricks = 0;
+        myCardonTable = false;
+        throwNow = false;
+        trumpSuit = "";
+
+        Engine.Store.SetInt("turn", 0);
+        Engine.Store.SetString("myCardSelected", "");
+
+        GameObject parent = gameObject.Parent ?? gameObject;
+        CreateSeat(comp1, new Vector3(-6.7f, 3f, 0) * WorldUnit, 90, "comp1", parent);
+        CreateSeat(comp2, new Vector3(1f, 3.6f, 0) * WorldUnit, 0, "comp2", parent);
+        CreateSeat(comp3, new Vector3(6.7f, 3f, 0) * WorldUnit, 90, "comp3", parent);
+        compPlayer1 = Engine.FindWithTag("comp1")!.GetComponent<ComputerPlayerScript>()!;
+        compPlayer2 = Engine.FindWithTag("comp2")!.GetComponent<ComputerPlayerScript>()!;
+        compPlayer3 = Engine.FindWithTag("comp3")!.GetComponent<ComputerPlayerScript>()!;
+
+        controller_script = Engine.FindWithTag("GameController")!.GetComponent<GameController>()!;
+
+        ShuffleCards();
+    }
+
+    private void CreateSeat(GameObject template, Vector3 position, float rotation, string seatTag, GameObject parent)
+    {
+        GameObject seat = Engine.Instantiate(template, position, rotation, parent);
+        seat.Tag = seatTag;
+    }
+
+    /// <summary>Once per frame: when all four hands are empty, the result of the match is recorded for the next one.</summary>
+    protected override void Update()
+    {
+        if (player1.Count == 0 && player2.Count == 0 && player3.Count == 0 && player4.Count == 0)
+        {
+            if (myTeamTricks > oppTeamTricks)
+            {
+                Engine.Store.SetInt("chooseColor", 1);
+            }
+            else if (myTeamTricks < oppTeamTricks)
+            {
+                Engine.Store.SetInt("chooseColor", 2);
+            }
+        }
+    }
+
+    /// <summary>Fisher–Yates from the top, with the process-wide generator.</summary>
+    public static void Shuffle(int[] deck) => Deck.Shuffle(deck, new SharedRandom(r));
+
+    /// <summary>Shuffles the deck and deals all four hands: positions 0–12, 13–25, 26–38, 39–51.</summary>
+    public void ShuffleCards() => Deck.ShuffleCards(cards, cards_shuff, player1, player2, player3, player4, new SharedRandom(r));
+
+    public void SortUserCards() => HandOrder.SortUserCards(player1);
+
+    public List<string> SortNumBase(List<string> Gen) => HandOrder.SortNumBase(Gen);
+
+    /// <summary>The deal animation has finished: the user's hand is sorted and shown, and the first turn starts.</summary>
+    public void DistrbRemaingCard()
+    {
+        SortUserCards();
+        controller_script.ShowUserCards();
+        GameBegin(turn);
+    }
+
+    /// <summary>Hands the first turn to seat <paramref name="startPlayer"/>.</summary>
+    public void GameBegin(int startPlayer)
+    {
+        Engine.Store.SetInt("turn", startPlayer);
+        switch (startPlayer)
+        {
+            case 1:
+                controller_script.UserTurn();
+                break;
+            case 2:
+                compPlayer1.playerCards(player2);
+                break;
+            case 3:
+                compPlayer2.playerCards(player3);
+                break;
+            case 4:
+                compPlayer3.playerCards(player4);
+                break;
+        }
+    }
+
+    /// <summary>Decides who names trump and who leads, from the result of the last finished match.</summary>
+    public void DistributeCardFF()
+    {
+        if (isdebug)
+        {
+            Engine.Log.Write("Distribute Card00");
+        }
+
+        int chooseColor = Engine.Store.GetInt("chooseColor", 0);
+        TrumpDecision decision = TrumpChoice.DistributeCardFF(chooseColor, player2, player4, new EngineRange(Engine));
+        switch (decision.Chooser)
+        {
+            case TrumpChooser.User:
+                turn = 1;
+                if (isdebug)
+                {
+                    Engine.Log.Write(chooseColor == 0 ? "Distribute Card1111" : "Distribute Card2222");
+                }
+
+                controller_script.UserSelectTrmup();
+                break;
+            case TrumpChooser.Opponents:
+                turn = decision.Turn;
+                trumpSuit = decision.TrumpSuit!;
+                controller_script.OppSelectTrmup(trumpSuit);
+                break;
+        }
+    }
+
+    private readonly struct SharedRandom : CrownTricks.Core.IRandomSource
+    {
+        private readonly Random _random;
+
+        public SharedRandom(Random random) => _random = random;
+
+        public int Next(int maxExclusive) => _random.Next(maxExclusive);
+    }
+
+    private sealed class EngineRange : IRandomRange
+    {
+        private readonly Engine _engine;
+
+        public EngineRange(Engine engine) => _engine = engine;
+
+        public int Range(int lower, int upper) => _engine.Random.Range(lower, upper);
+    }
+}

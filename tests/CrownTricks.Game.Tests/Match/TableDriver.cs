@@ -1,0 +1,67 @@
+using CrownTricks.Game.Match;
+using CrownTricks.Platform.Scene;
+using CrownTricks.Platform.UI;
+
+namespace CrownTricks.Game.Tests.Match;
+
+/// <summary>Drives a table as a scripted player would: picks a suit when asked, confirms the opponents' choice, and plays the first playable card.</summary>
+internal static class TableDriver
+{
+    public static HeadlessHost StartTable(int seed, int chooseColor = 0)
+    {
+        HeadlessHost host = HeadlessHost.Start("gamePlay", seed);
+        if (chooseColor != 0)
+        {
+            host.Store.SetInt("chooseColor", chooseColor);
+        }
+
+        host.Find("GamePlay")!.SetActive(true);
+        return host;
+    }
+
+    public static GameController Controller(HeadlessHost host) => host.FindWithTag("GameController")!.GetComponent<GameController>()!;
+
+    public static GameScript State(HeadlessHost host) => host.FindWithTag("Controller")!.GetComponent<GameScript>()!;
+
+    public static IEnumerable<GameObject> PlayableCards(HeadlessHost host) =>
+        Controller(host).UserCards.Where(v => v.GetComponent<Button>() is { interactable: true });
+
+    /// <summary>One step of the scripted player; true when it did something.</summary>
+    public static bool Act(HeadlessHost host, string suit = "Hearts")
+    {
+        GameController gc = Controller(host);
+        if (gc.trumpsel.SelectSuitsU.activeInHierarchy)
+        {
+            return host.Click(gc.trumpsel.SelectSuitsU.FindChild(suit)!);
+        }
+
+        if (gc.trumpsel.SelectSuitsOpp.activeInHierarchy)
+        {
+            return host.Click(gc.trumpsel.SelectSuitsOpp.FindChild("Continue")!);
+        }
+
+        GameObject? card = PlayableCards(host).FirstOrDefault();
+        return card != null && host.Click(card);
+    }
+
+    /// <summary>Plays the match to its result dialog; false if it did not get there in time.</summary>
+    public static bool PlayToEnd(HeadlessHost host, double maxSeconds = 400)
+    {
+        GameController gc = Controller(host);
+        double end = host.Time + maxSeconds;
+        while (host.Time < end)
+        {
+            if (gc.gamedialog.GameOver.activeSelf)
+            {
+                return true;
+            }
+
+            if (!Act(host))
+            {
+                host.Advance(0.1);
+            }
+        }
+
+        return gc.gamedialog.GameOver.activeSelf;
+    }
+}
