@@ -43,6 +43,9 @@ public sealed class HeadlessHost : IDisposable
 
     public MemoryLog LogSink => _headless.Log;
 
+    /// <summary>Every log line with the game time at which it was written.</summary>
+    public HeadlessEngine.StampedLog TimedLog => _headless.TimedLog;
+
     public RecordingAudioOutput Audio => _headless.Audio;
 
     public RecordingDevice Device => _headless.Device;

@@ -98,7 +98,7 @@ public sealed class AudioSource : Component
     }
 
     /// <summary>Whether a clip started on this source has not yet finished (by real time).</summary>
-    public bool isPlaying => _looping || Engine.Clock.FrameRealTime < _busyUntil;
+    public bool isPlaying => _looping || Engine.Clock.RealTime < _busyUntil;
 
     /// <summary>Plays a clip once at the given volume (0 to 1).</summary>
     public void PlayOneShot(AudioClip? oneShot, float atVolume = 1)
@@ -108,7 +108,7 @@ public sealed class AudioSource : Component
             return;
         }
 
-        _busyUntil = Math.Max(_busyUntil, Engine.Clock.FrameRealTime + oneShot.Length);
+        _busyUntil = Math.Max(_busyUntil, Engine.Clock.RealTime + oneShot.Length);
         Engine.Audio?.Play(this, oneShot, Math.Clamp(atVolume, 0, 1) * volume);
     }
 
@@ -121,7 +121,7 @@ public sealed class AudioSource : Component
         }
 
         _looping = clip.Loop;
-        _busyUntil = Engine.Clock.FrameRealTime + clip.Length;
+        _busyUntil = Engine.Clock.RealTime + clip.Length;
         Engine.Audio?.Play(this, clip, volume);
     }
 

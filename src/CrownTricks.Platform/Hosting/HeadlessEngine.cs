@@ -19,15 +19,18 @@ public sealed class HeadlessEngine
     public HeadlessEngine(int seed, IKeyValueStore? store = null, IHttpTextClient? http = null)
     {
         Log = new MemoryLog();
+        Engine? stamped = null;
+        var timed = new StampedLog(Log, () => stamped?.Time ?? 0);
+        TimedLog = timed;
         Store = store ?? new MemoryKeyValueStore();
         Device = new RecordingDevice();
         Urls = new RecordingUrlOpener(Log);
         Http = http ?? new RecordingHttpTextClient();
         Engine? engine = null;
-        Audio = new RecordingAudioOutput(() => engine?.Clock.FrameRealTime ?? 0);
+        Audio = new RecordingAudioOutput(() => engine?.Clock.RealTime ?? 0);
         engine = new Engine(new EngineServices
         {
-            Log = Log,
+            Log = timed,
             Store = Store,
             Random = new SystemRandomSource(seed),
             Audio = Audio,
@@ -37,7 +40,11 @@ public sealed class HeadlessEngine
             Http = Http,
         });
         Engine = engine;
+        stamped = engine;
     }
+
+    /// <summary>Every log line with the game time at which it was written (the due time of the call that wrote it).</summary>
+    public StampedLog TimedLog { get; }
 
     public Engine Engine { get; }
 
@@ -141,6 +148,56 @@ public sealed class HeadlessEngine
     {
         Engine.Input.Enqueue(new InputEvent(key, default));
         Frame();
+    }
+
+    /// <summary>A log that keeps the game time of every line beside it.</summary>
+    public sealed class StampedLog : ILog
+    {
+        private readonly MemoryLog _inner;
+        private readonly Func<double> _now;
+        private readonly List<(double Time, string Line)> _lines = new();
+
+        public StampedLog(MemoryLog inner, Func<double> now)
+        {
+            _inner = inner;
+            _now = now;
+        }
+
+        public IReadOnlyList<(double Time, string Line)> Lines
+        {
+            get
+            {
+                lock (_lines)
+                {
+                    return _lines.ToArray();
+                }
+            }
+        }
+
+        /// <summary>The time of the first line containing <paramref name="text"/> written at or after <paramref name="from"/>; NaN if none.</summary>
+        public double TimeOf(string text, double from = 0)
+        {
+            foreach ((double t, string line) in Lines)
+            {
+                if (t >= from - 1e-9 && line.Contains(text, StringComparison.Ordinal))
+                {
+                    return t;
+                }
+            }
+
+            return double.NaN;
+        }
+
+        public void Write(string line)
+        {
+            double now = _now();
+            lock (_lines)
+            {
+                _lines.Add((now, line));
+            }
+
+            _inner.Write(line);
+        }
     }
 
     private static Button? FindButton(GameObject o)
