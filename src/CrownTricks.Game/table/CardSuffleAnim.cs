@@ -179,7 +179,10 @@ public sealed class CardSuffleAnim : Component
         card.SetActive(true);
         card.Position = suffleUi.BaseCard.Position;
         Engine.Tweens.Move(card, suffleUi.PlCardPosi[seatIndex].Position, speedAnim).SetEase(Ease.Linear).OnComplete(landed);
-        Engine.Tweens.Rotate(card, -720, speedAnim, RotateMode.ShortestPath);
+        // The card turns once clockwise on its way. Taken literally, the shortest way from upright to −720° is no turn
+        // at all, so the flight starts a full turn back and spins through it.
+        card.LocalRotation = 0;
+        Engine.Tweens.Rotate(card, -360, speedAnim, RotateMode.Full);
     }
 
     private void UserCardSuffle()
