@@ -28,7 +28,7 @@ public sealed class CardListing : Component
         get
         {
             Engine engine = Engine.Current ?? throw new InvalidOperationException("No frame loop is running on this thread.");
-            return engine.Singleton(() => new ClickHub());
+            return engine.Singleton(static _ => new ClickHub());
         }
     }
 

@@ -17,7 +17,7 @@ public sealed class GameManager
         get
         {
             Engine engine = Engine.Current ?? throw new InvalidOperationException("No frame loop is running on this thread.");
-            return engine.Singleton(() => new GameManager());
+            return engine.Singleton(static _ => new GameManager());
         }
     }
 }

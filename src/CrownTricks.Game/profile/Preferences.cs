@@ -98,7 +98,7 @@ public sealed class Preferences
         get
         {
             Engine engine = Engine.Current ?? throw new InvalidOperationException("No frame loop is running on this thread.");
-            return engine.Singleton(() => new Preferences(engine.Store));
+            return engine.Singleton(static e => new Preferences(e.Store));
         }
     }
 

@@ -130,11 +130,16 @@ public sealed class Engine
     // ---------------------------------------------------------------- process-wide objects
 
     /// <summary>One object of type T for the life of this engine (the process), made on first use.</summary>
-    public T Singleton<T>(Func<T> create) where T : class
+    public T Singleton<T>(Func<T> create) where T : class => Singleton(create, static (e, c) => c());
+
+    /// <summary>The same, with a factory that needs no captured state (no allocation once the object exists).</summary>
+    public T Singleton<T>(Func<Engine, T> create) where T : class => Singleton(create, static (e, c) => c(e));
+
+    private T Singleton<T, TState>(TState state, Func<Engine, TState, T> create) where T : class
     {
         if (!_singletons.TryGetValue(typeof(T), out object? o))
         {
-            o = create();
+            o = create(this, state);
             _singletons[typeof(T)] = o;
         }
 
@@ -528,9 +533,9 @@ public sealed class Engine
     /// <summary>The first shown object with this name (hidden ones too when asked).</summary>
     public GameObject? Find(string name, bool includeHidden = false)
     {
-        foreach (GameObject root in _roots.ToArray())
+        for (int i = 0; i < _roots.Count; i++)
         {
-            GameObject? found = FindIn(root, o => o.Name == name, includeHidden);
+            GameObject? found = FindIn(_roots[i], name, byTag: false, includeHidden);
             if (found != null)
             {
                 return found;
@@ -543,9 +548,9 @@ public sealed class Engine
     /// <summary>The first shown object with this tag (hidden ones too when asked).</summary>
     public GameObject? FindWithTag(string tag, bool includeHidden = false)
     {
-        foreach (GameObject root in _roots.ToArray())
+        for (int i = 0; i < _roots.Count; i++)
         {
-            GameObject? found = FindIn(root, o => o.Tag == tag, includeHidden);
+            GameObject? found = FindIn(_roots[i], tag, byTag: true, includeHidden);
             if (found != null)
             {
                 return found;
@@ -566,21 +571,23 @@ public sealed class Engine
         return results;
     }
 
-    private static GameObject? FindIn(GameObject o, Func<GameObject, bool> match, bool includeHidden)
+    // Lookups run every frame in some components (an absent ad object is looked for again), so they allocate nothing.
+    private static GameObject? FindIn(GameObject o, string key, bool byTag, bool includeHidden)
     {
         if (o.IsDestroyed || (!includeHidden && !o.activeSelf))
         {
             return null;
         }
 
-        if (match(o))
+        if ((byTag ? o.Tag : o.Name) == key)
         {
             return o;
         }
 
-        foreach (GameObject c in o.ChildList)
+        List<GameObject> children = o.ChildList;
+        for (int i = 0; i < children.Count; i++)
         {
-            GameObject? found = FindIn(c, match, includeHidden);
+            GameObject? found = FindIn(children[i], key, byTag, includeHidden);
             if (found != null)
             {
                 return found;

@@ -25,8 +25,11 @@ public sealed class HorizontalLayout : Component
         GameObject self = gameObject;
         int count = 0;
         float total = 0;
-        foreach (GameObject c in self.Children)
+        // Index loops: the layout runs every frame and must not allocate an enumerator.
+        int n = self.ChildCount;
+        for (int i = 0; i < n; i++)
         {
+            GameObject c = self.GetChild(i);
             if (c.activeSelf && !c.IsDestroyed)
             {
                 count++;
@@ -52,8 +55,9 @@ public sealed class HorizontalLayout : Component
         }
 
         float x = alignLeft || fitWidth ? (-self.Size.X / 2) + paddingLeft : (-width / 2) + paddingLeft;
-        foreach (GameObject c in self.Children)
+        for (int i = 0; i < n; i++)
         {
+            GameObject c = self.GetChild(i);
             if (!c.activeSelf || c.IsDestroyed)
             {
                 continue;
