@@ -532,9 +532,28 @@ public sealed class GameController : Component, IDealListener
     private void HandleKeys()
     {
         IReadOnlyList<InputKind> keys = Engine.Input.KeysThisFrame;
-        if (keys.Count == 0 || gamedialog.Pause.activeSelf)
+        IReadOnlyList<string> typed = Engine.Input.TextThisFrame;
+        if ((keys.Count == 0 && typed.Count == 0) || gamedialog.Pause.activeSelf || gamedialog.GameOver.activeSelf)
         {
             return;
+        }
+
+        for (int t = 0; t < typed.Count; t++)
+        {
+            string text = typed[t];
+            if (trumpsel.SelectSuitsU.activeSelf && text.Length == 1 && text[0] is >= '1' and <= '4')
+            {
+                // The suit buttons in their order on the panel: 1 Spades, 2 Hearts, 3 Clubs, 4 Diamonds.
+                GameObject panel = trumpsel.SelectSuitsU;
+                string[] order = ["Spades", "Hearts", "Clubs", "Diamonds"];
+                panel.FindChild(order[text[0] - '1'])?.GetComponent<Button>()?.Click();
+                return;
+            }
+
+            if (text == " ")
+            {
+                PlayKeyboardSelection();
+            }
         }
 
         for (int k = 0; k < keys.Count; k++)
@@ -549,14 +568,19 @@ public sealed class GameController : Component, IDealListener
             {
                 MoveKeyboardSelection(key == InputKind.Left ? -1 : 1);
             }
-            else if (key == InputKind.Enter && _keyboardIndex >= 0 && _keyboardIndex < UserCards.Count)
+            else if (key == InputKind.Enter)
             {
-                GameObject view = UserCards[_keyboardIndex];
-                if (view.GetComponent<Button>() is { interactable: true } b)
-                {
-                    b.Click();
-                }
+                PlayKeyboardSelection();
             }
+        }
+    }
+
+    private void PlayKeyboardSelection()
+    {
+        if (_keyboardIndex >= 0 && _keyboardIndex < UserCards.Count &&
+            UserCards[_keyboardIndex].GetComponent<Button>() is { interactable: true } b)
+        {
+            b.Click();
         }
     }
 

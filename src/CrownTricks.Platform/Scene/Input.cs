@@ -52,6 +52,10 @@ public sealed class Input
     public IReadOnlyList<InputKind> KeysThisFrame => _keys;
 
     private readonly List<InputKind> _keys = new();
+    private readonly List<string> _text = new();
+
+    /// <summary>Text typed this frame while no text field had the keyboard (digits, space: keyboard play).</summary>
+    public IReadOnlyList<string> TextThisFrame => _text;
 
     public InputField? FocusedField { get; private set; }
 
@@ -65,6 +69,7 @@ public sealed class Input
     {
         BackReleasedThisFrame = false;
         _keys.Clear();
+        _text.Clear();
         if (_queue.Count == 0)
         {
             RefreshHover();
@@ -139,7 +144,15 @@ public sealed class Input
                 BackReleasedThisFrame = true;
                 break;
             case InputKind.Text:
-                FocusedField?.Insert(e.Text ?? "");
+                if (FocusedField != null)
+                {
+                    FocusedField.Insert(e.Text ?? "");
+                }
+                else if (!string.IsNullOrEmpty(e.Text))
+                {
+                    _text.Add(e.Text);
+                }
+
                 break;
             case InputKind.Backspace:
                 FocusedField?.Backspace();
