@@ -1,0 +1,56 @@
+using BenchmarkDotNet.Running;
+using CrownTricks.Bench.Core;
+
+namespace CrownTricks.Bench;
+
+/// <summary>
+/// Entry point of the benchmarks and probes. The first argument names the command; each command parses the rest.
+/// To add a command, add a case to the switch and a line to <see cref="PrintUsage"/>.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        string command = args.Length > 0 ? args[0] : "help";
+        string[] rest = args.Length > 0 ? args[1..] : [];
+        switch (command)
+        {
+            case "bench":
+                return RunBenchmarks(rest);
+            case "simulate":
+                return SimulateCommand.Run(rest);
+            case "help":
+            case "--help":
+            case "-h":
+                PrintUsage();
+                return 0;
+            default:
+                Console.Error.WriteLine($"Unknown command \"{command}\".");
+                PrintUsage();
+                return 2;
+        }
+    }
+
+    // "bench <filter> [BenchmarkDotNet options]": the filter is a glob over full benchmark names, "*" when left out.
+    private static int RunBenchmarks(string[] args)
+    {
+        string[] switcherArgs = args.Length > 0 && !args[0].StartsWith('-')
+            ? ["--filter", args[0], .. args[1..]]
+            : args.Contains("--filter") || args.Contains("-f") || args.Contains("--list") ? args : ["--filter", "*", .. args];
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(switcherArgs);
+        return 0;
+    }
+
+    private static void PrintUsage()
+    {
+        Console.WriteLine("""
+            Usage: dotnet run -c Release --project bench/CrownTricks.Bench -- <command> [arguments]
+
+            Commands:
+              bench [filter] [options]            run BenchmarkDotNet benchmarks whose name matches the glob
+                                                  (for example "*CardChoice*"; "*" when left out)
+              simulate N [--threads K] [--seed S] play N headless matches on K threads (default 1,
+                                                  "all" for every core) and print results and matches/second
+            """);
+    }
+}
