@@ -33,22 +33,6 @@ public struct HandSuits : IEquatable<HandSuits>
     /// Builds the hand from card names, each to the suit whose word it starts with and with its number read by the
     /// split at "s". Names of no suit are left out, as the turn's split into suit lists leaves them out.
     /// </summary>
-    public static HandSuits FromNames(IEnumerable<string> names)
-    {
-        var hand = default(HandSuits);
-        foreach (string name in names)
-        {
-            CardCode card = CardCode.FromName(name);
-            if (!card.IsNone)
-            {
-                hand.Add(card);
-            }
-        }
-
-        return hand;
-    }
-
-    /// <inheritdoc cref="FromNames(IEnumerable{string})"/>
     public static HandSuits FromNames(List<string> names)
     {
         var hand = default(HandSuits);

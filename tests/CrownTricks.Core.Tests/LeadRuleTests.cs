@@ -44,9 +44,14 @@ public class LeadRuleTests
     }
 
     [Fact]
-    public void An_empty_hand_plays_nothing()
+    public void No_card_is_chosen_for_an_empty_hand_or_a_table_that_is_not_mid_trick()
     {
         Assert.Null(CardChoice.Choose([], 0, [], "", "Spades", 14));
         Assert.Null(CardChoice.Choose([], [], [], [], 2, TestCards.OnTable("Hearts2 Hearts3"), "Hearts", "Spades", 13));
+
+        // Four cards on the table: the trick waits to be cleared; a negative count only hands the turn on.
+        List<string> hand = TestCards.Names("Hearts4 Clubs9");
+        Assert.Null(CardChoice.Choose(hand, 4, TestCards.OnTable("Hearts2 Hearts3 Hearts5 Hearts6"), "Hearts", "Spades", 5));
+        Assert.Null(CardChoice.Choose(hand, -1, [], "", "Spades", 5));
     }
 }
