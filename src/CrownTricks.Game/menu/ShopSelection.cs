@@ -1,0 +1,269 @@
+using System.Globalization;
+using System.Numerics;
+using CrownTricks.Game.Profile;
+using CrownTricks.Platform.Scene;
+using CrownTricks.Platform.UI;
+
+namespace CrownTricks.Game.Menu;
+
+/// <summary>
+/// The selection screen of card decks and table backgrounds: two scrolling lists whose items are bought with
+/// coins and selected, one per list, for the next table. An item's id is its place among its list's children.
+/// Each item uses its children by position: 0 the selection highlight, 1 its picture, 2 the buy control (whose
+/// first child's first child is the price label), 3 the select control, 4 the selected mark.
+/// </summary>
+public sealed class ShopSelection : Component
+{
+    public const float DeckSnapOffset = 150;
+    public const float TableSnapOffset = 300;
+
+    private const int Highlight = 0;
+    private const int BuyControl = 2;
+    private const int SelectControl = 3;
+    private const int SelectedMark = 4;
+
+    public List<GameObject> DeckItems = new();
+    public GameObject DeckContent = null!;
+    public List<GameObject> TableItems = new();
+    public GameObject TableContent = null!;
+    public GameObject? CashErrorPop;
+    public GameObject StorePopup = null!;
+    private bool isFirstCall;
+    private ScrollView? scrollRect;
+    private GameObject? contentPanel;
+    public ScrollView DeckScroll = null!;
+    public ScrollView TableScroll = null!;
+    public Image? tableImg;
+    public Image? deckImg;
+    public MainMenu menu_script = null!;
+
+    private static Preferences Prefs => Preferences.Instance;
+
+    protected override void Awake()
+    {
+        DeckItems.Clear();
+        DeckItems.AddRange(DeckContent.Children);
+        TableItems.Clear();
+        TableItems.AddRange(TableContent.Children);
+        CheckBuyTableItem();
+        CheckBuyDeckItem();
+        isFirstCall = true;
+    }
+
+    protected override void OnEnable()
+    {
+        if (!isFirstCall)
+        {
+            return;
+        }
+
+        if (DeckContent.activeInHierarchy)
+        {
+            ShowDecks();
+        }
+        else
+        {
+            ShowTables();
+        }
+    }
+
+    public void ShowDecks()
+    {
+        int selected = Prefs.DeckSelected;
+        Engine.Log.Write("Decksssssssssss  " + selected.ToString(CultureInfo.InvariantCulture));
+        scrollRect = DeckScroll;
+        contentPanel = DeckContent;
+        if (selected >= 0)
+        {
+            SnapTo(DeckItems[selected], DeckSnapOffset);
+        }
+    }
+
+    public void ShowTables()
+    {
+        int selected = Prefs.TableSelected;
+        Engine.Log.Write("Tablessssssssssss  " + selected.ToString(CultureInfo.InvariantCulture));
+        scrollRect = TableScroll;
+        contentPanel = TableContent;
+        if (selected >= 0)
+        {
+            SnapTo(TableItems[selected], TableSnapOffset);
+        }
+    }
+
+    /// <summary>Scrolls the current list so that <paramref name="target"/> sits at the view's origin, then shifts it right by <paramref name="xpoint"/> and resets its height to 0.</summary>
+    public void SnapTo(GameObject target, float xpoint)
+    {
+        Engine.Log.Write("Deck show on front.....");
+        if (scrollRect == null || contentPanel == null)
+        {
+            return;
+        }
+
+        Engine.ApplyLayouts();
+        GameObject view = scrollRect.gameObject;
+        Vector3 content = view.InverseTransformPoint(contentPanel.Position);
+        Vector3 item = view.InverseTransformPoint(target.Position);
+        contentPanel.AnchoredPosition = new Vector2(content.X - item.X, content.Y - item.Y);
+        contentPanel.AnchoredPosition = new Vector2(contentPanel.AnchoredPosition.X + xpoint, 0);
+    }
+
+    // ------------------------------------------------------------------ decks
+
+    public void OnClickDeckBuy(int val)
+    {
+        int price = PriceOf(DeckItems[val]);
+        if (Prefs.Coins < price)
+        {
+            StorePopup.SetActive(true);
+            Engine.Log.Write("not have Enough cash");
+        }
+        else
+        {
+            Prefs.Coins = Prefs.Coins - price;
+            Prefs.BuyDeckItems = Appended(Prefs.BuyDeckItems, val);
+            Prefs.DeckSelected = val;
+            CheckBuyDeckItem();
+        }
+
+        menu_script.SetCoins();
+    }
+
+    public void ClickOnDeckSelect(int val)
+    {
+        ShowSelected(DeckItems[val]);
+        int old = Prefs.DeckSelected;
+        Prefs.DeckSelected = val;
+        if (old != -1)
+        {
+            Deselect(DeckItems[old]);
+        }
+    }
+
+    public void CheckBuyDeckItem()
+    {
+        if (Prefs.DeckSelected >= 0)
+        {
+            DeckItems[Prefs.DeckSelected].GetChild(SelectControl).SetActive(true);
+        }
+
+        foreach (int id in Owned(Prefs.BuyDeckItems))
+        {
+            ShowDeckBuy(id);
+        }
+    }
+
+    public void ShowDeckBuy(int val) => ShowOwned(DeckItems[val], val == Prefs.DeckSelected);
+
+    // ------------------------------------------------------------------ tables
+
+    public void OnClickTableBuy(int val)
+    {
+        int price = PriceOf(TableItems[val]);
+        if (Prefs.Coins < price)
+        {
+            StorePopup.SetActive(true);
+            Engine.Log.Write("not have Enough cash");
+        }
+        else
+        {
+            Prefs.Coins = Prefs.Coins - price;
+            Prefs.BuyTableItems = Appended(Prefs.BuyTableItems, val);
+            Prefs.TableSelected = val;
+            CheckBuyTableItem();
+        }
+
+        menu_script.SetCoins();
+    }
+
+    public void ClickOnTableSelect(int val)
+    {
+        ShowSelected(TableItems[val]);
+        int old = Prefs.TableSelected;
+        Prefs.TableSelected = val;
+        if (old != -1)
+        {
+            Deselect(TableItems[old]);
+        }
+    }
+
+    public void CheckBuyTableItem()
+    {
+        if (Prefs.TableSelected >= 0)
+        {
+            TableItems[Prefs.TableSelected].GetChild(SelectControl).SetActive(true);
+        }
+
+        foreach (int id in Owned(Prefs.BuyTableItems))
+        {
+            ShowTableBuy(id);
+        }
+    }
+
+    public void ShowTableBuy(int val) => ShowOwned(TableItems[val], val == Prefs.TableSelected);
+
+    // ------------------------------------------------------------------ the rest
+
+    public void SetCoin() => menu_script.SetCoins();
+
+    public void WatchVideo()
+    {
+        // The popup's video button asks the menu for the video itself.
+    }
+
+    /// <summary>The price on an item's buy control: the label that is the first child of its first child.</summary>
+    private static int PriceOf(GameObject item) =>
+        int.Parse(item.GetChild(BuyControl).GetChild(0).GetChild(0).GetComponent<Label>()!.text, NumberStyles.Integer, CultureInfo.InvariantCulture);
+
+    private static string Appended(string bought, int val)
+    {
+        string id = val.ToString(CultureInfo.InvariantCulture);
+        return bought.Length == 0 ? id : bought + "_" + id;
+    }
+
+    /// <summary>The ids in a bought list ("", "7", "12", "3_0_12"), in the order they were bought.</summary>
+    private static IEnumerable<int> Owned(string bought)
+    {
+        if (bought.Length > 1)
+        {
+            foreach (string part in bought.Split('_'))
+            {
+                yield return int.Parse(part, NumberStyles.Integer, CultureInfo.InvariantCulture);
+            }
+        }
+        else if (bought.Length == 1)
+        {
+            yield return int.Parse(bought, NumberStyles.Integer, CultureInfo.InvariantCulture);
+        }
+    }
+
+    /// <summary>Owned, not selected; then owned and selected when it is the one in use.</summary>
+    private static void ShowOwned(GameObject item, bool selected)
+    {
+        item.GetChild(Highlight).SetActive(false);
+        item.GetChild(BuyControl).SetActive(false);
+        item.GetChild(SelectControl).SetActive(true);
+        item.GetChild(SelectedMark).SetActive(false);
+        if (selected)
+        {
+            item.GetChild(Highlight).SetActive(true);
+            item.GetChild(SelectControl).SetActive(false);
+            item.GetChild(SelectedMark).SetActive(true);
+        }
+    }
+
+    private static void ShowSelected(GameObject item)
+    {
+        item.GetChild(Highlight).SetActive(true);
+        item.GetChild(BuyControl).SetActive(false);
+        item.GetChild(SelectControl).SetActive(false);
+        item.GetChild(SelectedMark).SetActive(true);
+    }
+
+    private static void Deselect(GameObject item)
+    {
+        item.GetChild(Highlight).SetActive(false);
+        item.GetChild(SelectedMark).SetActive(false);
+        item.GetChild(SelectControl).SetActive(true);
+    }
+}
