@@ -212,7 +212,7 @@ internal sealed class AdOverlay
                 i.color = s_gold;
                 i.raycastTarget = false;
             });
-            Label countdown = Text("Countdown", screen, "", (CanvasWidth / 2) - 260, (CanvasHeight / 2) - 72, 300, 60, 40, s_cream, bold: true);
+            Label countdown = Text("Countdown", screen, "", (CanvasWidth / 2) - 420, (CanvasHeight / 2) - 72, 300, 60, 40, s_cream, bold: true);
             view.BeginCountdown(countdownSeconds, countdown, fill, 1600, onCountdownEnded);
         }
         else
@@ -220,6 +220,7 @@ internal sealed class AdOverlay
             onCountdownEnded?.Invoke();
         }
 
+        KeepCloseOnTop(view);
         return view;
     }
 
@@ -242,6 +243,7 @@ internal sealed class AdOverlay
             l.align = TextAlign.Left;
         }
 
+        KeepCloseOnTop(view);
         return view;
     }
 
@@ -274,6 +276,9 @@ internal sealed class AdOverlay
     }
 
     // ------------------------------------------------------------------ helpers
+
+    /// <summary>The close control is drawn last, so nothing of the ad can ever cover it.</summary>
+    private static void KeepCloseOnTop(FullScreenAdView view) => view.CloseControl?.SetSiblingIndex(int.MaxValue);
 
     private static Vector2 Place(AdPosition position, float w, float h)
     {
