@@ -1,0 +1,262 @@
+namespace CrownTricks.Desktop.Art;
+
+/// <summary>How a fill chooses the colour of each pixel it covers.</summary>
+internal delegate Rgba Paint(float x, float y);
+
+/// <summary>
+/// An RGBA picture in memory that the art generators paint into: anti-aliased shapes, gradients, soft shadows and
+/// glows, text stamped from font glyphs. Channels are floats, premultiplied by alpha while painting; the result
+/// is read out as 8-bit straight-alpha RGBA for a texture. Large fills run on several cores.
+/// </summary>
+internal sealed class Pixmap
+{
+    private const int ParallelArea = 48 * 1024;
+
+    private readonly float[] _px;
+
+    public Pixmap(int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(width, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
+        Width = width;
+        Height = height;
+        _px = new float[width * height * 4];
+    }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    public float CenterX => Width / 2f;
+
+    public float CenterY => Height / 2f;
+
+    /// <summary>The whole picture as a shape-sized box.</summary>
+    public Box Area => new(0, 0, Width, Height);
+
+    /// <summary>Fills a shape with one colour.</summary>
+    public void Fill(Shape shape, Rgba colour) => Fill(shape, (_, _) => colour);
+
+    /// <summary>Fills a shape with a colour chosen per pixel.</summary>
+    public void Fill(Shape shape, Paint paint)
+    {
+        Func<float, float, float> distance = shape.Distance;
+        Cover(shape.Bounds.Grow(1), (x, y) => Math.Clamp(0.5f - distance(x, y), 0, 1), paint);
+    }
+
+    /// <summary>
+    /// Fills a shape whose edge fades out over <paramref name="softness"/> pixels on either side: shadows and glows.
+    /// </summary>
+    public void FillSoft(Shape shape, Rgba colour, float softness)
+    {
+        Func<float, float, float> distance = shape.Distance;
+        float s = MathF.Max(softness, 0.5f);
+        Cover(
+            shape.Bounds.Grow(s + 1),
+            (x, y) =>
+            {
+                float t = Math.Clamp((s - distance(x, y)) / (2 * s), 0, 1);
+                return t * t * (3 - (2 * t));
+            },
+            (_, _) => colour);
+    }
+
+    /// <summary>Paints every pixel of a region (a background) without an edge.</summary>
+    public void FillArea(Box area, Paint paint) => Cover(area, (_, _) => 1, paint);
+
+    /// <summary>Multiplies the colour of every pixel by a factor chosen per pixel (a vignette, a sheen).</summary>
+    public void Multiply(Func<float, float, float> factor)
+    {
+        ForRows(0, Height, y =>
+        {
+            int row = y * Width * 4;
+            for (int x = 0; x < Width; x++)
+            {
+                float f = factor(x + 0.5f, y + 0.5f);
+                int i = row + (x * 4);
+                _px[i] *= f;
+                _px[i + 1] *= f;
+                _px[i + 2] *= f;
+            }
+        });
+    }
+
+    /// <summary>Blends a coverage mask (0 to 255 per pixel, <paramref name="maskWidth"/> wide) at a pixel offset.</summary>
+    public void Stamp(byte[] mask, int maskWidth, int maskHeight, int left, int top, Rgba colour)
+    {
+        for (int my = 0; my < maskHeight; my++)
+        {
+            int y = top + my;
+            if (y < 0 || y >= Height)
+            {
+                continue;
+            }
+
+            for (int mx = 0; mx < maskWidth; mx++)
+            {
+                int x = left + mx;
+                if (x < 0 || x >= Width)
+                {
+                    continue;
+                }
+
+                byte m = mask[(my * maskWidth) + mx];
+                if (m != 0)
+                {
+                    Blend(((y * Width) + x) * 4, colour, m / 255f);
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Draws another picture into the box (x, y, w, h), averaging the source pixels under each target pixel, so
+    /// a large picture shrinks cleanly. A tint multiplies the source (its alpha fades the whole picture).
+    /// </summary>
+    public void Draw(Pixmap src, float x, float y, float w, float h, Rgba? tint = null)
+    {
+        Rgba t = tint ?? Rgba.White;
+        int x0 = Math.Max(0, (int)MathF.Floor(x));
+        int y0 = Math.Max(0, (int)MathF.Floor(y));
+        int x1 = Math.Min(Width, (int)MathF.Ceiling(x + w));
+        int y1 = Math.Min(Height, (int)MathF.Ceiling(y + h));
+        float sx = src.Width / w;
+        float sy = src.Height / h;
+        ForRows(y0, y1, ty =>
+        {
+            float v0 = (ty - y) * sy;
+            float v1 = v0 + sy;
+            for (int tx = x0; tx < x1; tx++)
+            {
+                float u0 = (tx - x) * sx;
+                float u1 = u0 + sx;
+                float r = 0, g = 0, b = 0, a = 0, n = 0;
+                for (int py = Math.Max(0, (int)v0); py < Math.Min(src.Height, (int)MathF.Ceiling(v1)); py++)
+                {
+                    for (int px = Math.Max(0, (int)u0); px < Math.Min(src.Width, (int)MathF.Ceiling(u1)); px++)
+                    {
+                        int si = ((py * src.Width) + px) * 4;
+                        r += src._px[si];
+                        g += src._px[si + 1];
+                        b += src._px[si + 2];
+                        a += src._px[si + 3];
+                        n++;
+                    }
+                }
+
+                if (n == 0 || a <= 0)
+                {
+                    continue;
+                }
+
+                // Averaged premultiplied colour, back to straight alpha for blending.
+                float alpha = a / n;
+                Blend(((ty * Width) + tx) * 4, new Rgba(r / a * t.R, g / a * t.G, b / a * t.B, alpha), t.A);
+            }
+        });
+    }
+
+    /// <summary>The straight-alpha colour of one pixel (for tests and checks).</summary>
+    public Rgba Get(int x, int y)
+    {
+        int i = ((y * Width) + x) * 4;
+        float a = _px[i + 3];
+        return a <= 0 ? Rgba.Transparent : new Rgba(_px[i] / a, _px[i + 1] / a, _px[i + 2] / a, a);
+    }
+
+    /// <summary>8-bit RGBA with straight alpha, row by row from the top: what a texture wants.</summary>
+    public byte[] ToRgba8()
+    {
+        byte[] bytes = new byte[Width * Height * 4];
+        for (int p = 0; p < Width * Height; p++)
+        {
+            int i = p * 4;
+            float a = Math.Clamp(_px[i + 3], 0, 1);
+            if (a <= 0)
+            {
+                continue;
+            }
+
+            bytes[i] = ToByte(_px[i] / a);
+            bytes[i + 1] = ToByte(_px[i + 1] / a);
+            bytes[i + 2] = ToByte(_px[i + 2] / a);
+            bytes[i + 3] = ToByte(a);
+        }
+
+        return bytes;
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)((v * 255) + 0.5f), 0, 255);
+
+    private void Cover(Box area, Func<float, float, float> coverage, Paint paint)
+    {
+        int x0 = Math.Max(0, (int)MathF.Floor(area.X0));
+        int y0 = Math.Max(0, (int)MathF.Floor(area.Y0));
+        int x1 = Math.Min(Width, (int)MathF.Ceiling(area.X1));
+        int y1 = Math.Min(Height, (int)MathF.Ceiling(area.Y1));
+        if (x1 <= x0 || y1 <= y0)
+        {
+            return;
+        }
+
+        void Row(int y)
+        {
+            float py = y + 0.5f;
+            int row = y * Width * 4;
+            for (int x = x0; x < x1; x++)
+            {
+                float px = x + 0.5f;
+                float c = coverage(px, py);
+                if (c <= 0)
+                {
+                    continue;
+                }
+
+                Blend(row + (x * 4), paint(px, py), c);
+            }
+        }
+
+        if ((long)(x1 - x0) * (y1 - y0) >= ParallelArea)
+        {
+            Parallel.For(y0, y1, Row);
+        }
+        else
+        {
+            for (int y = y0; y < y1; y++)
+            {
+                Row(y);
+            }
+        }
+    }
+
+    private void ForRows(int y0, int y1, Action<int> row)
+    {
+        if ((long)Width * (y1 - y0) >= ParallelArea)
+        {
+            Parallel.For(y0, y1, row);
+        }
+        else
+        {
+            for (int y = y0; y < y1; y++)
+            {
+                row(y);
+            }
+        }
+    }
+
+    /// <summary>Source-over blending of a straight-alpha colour at a coverage onto the premultiplied pixel.</summary>
+    private void Blend(int i, Rgba c, float coverage)
+    {
+        float a = c.A * coverage;
+        if (a <= 0)
+        {
+            return;
+        }
+
+        float keep = 1 - a;
+        _px[i] = (c.R * a) + (_px[i] * keep);
+        _px[i + 1] = (c.G * a) + (_px[i + 1] * keep);
+        _px[i + 2] = (c.B * a) + (_px[i + 2] * keep);
+        _px[i + 3] = a + (_px[i + 3] * keep);
+    }
+}

@@ -1,0 +1,399 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using CrownTricks.Desktop.Art;
+using CrownTricks.Desktop.Audio;
+using CrownTricks.Desktop.Diagnostics;
+using CrownTricks.Desktop.Hosting;
+using CrownTricks.Desktop.Rendering;
+using CrownTricks.Platform.Scene;
+using CrownTricks.Platform.Services;
+using CrownTricks.Platform.Storage;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace CrownTricks.Desktop;
+
+/// <summary>What <see cref="DesktopHost.Run"/> needs from its caller, and a few window settings.</summary>
+public sealed class DesktopHostOptions
+{
+    /// <summary>The data folder: screenshots go there.</summary>
+    public required DataPaths Paths { get; init; }
+
+    public required ILog Log { get; init; }
+
+    /// <summary>The profile store. The host flushes it when the window loses focus and when it closes; the caller disposes it.</summary>
+    public required IKeyValueStore Store { get; init; }
+
+    public IRandomSource? Random { get; init; }
+
+    public IUrlOpener? Urls { get; init; }
+
+    public IHttpTextClient? Http { get; init; }
+
+    public string Title { get; init; } = "Crown Tricks";
+
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    /// <summary>Whether to open the audio device at all (without one the game plays silently either way).</summary>
+    public bool Sound { get; init; } = true;
+
+    /// <summary>Stops after this many frames (probes); null runs until the window closes.</summary>
+    public int? MaxFrames { get; init; }
+
+    /// <summary>Called after every drawn frame, for measurements.</summary>
+    internal Action<FrameReport>? FrameDrawn { get; init; }
+
+    /// <summary>Whether pictures are painted ahead on worker threads (probes turn it off to measure the loop alone).</summary>
+    internal bool WarmUpArt { get; init; } = true;
+}
+
+/// <summary>Facts about one drawn frame, for probes.</summary>
+internal readonly record struct FrameReport(long Frame, long RendererBytes, DesktopSession Session);
+
+/// <summary>
+/// The desktop window the game runs in: a resizable raylib window with the 1920×1080 canvas letterboxed into
+/// it, input turned into engine events, the scene drawn each frame, generated art and synthesised sound, the
+/// window's focus mapped to the application's pause, F12 screenshots and the Back key on Escape.
+/// </summary>
+public static class DesktopHost
+{
+    /// <summary>The environment variable that picks the first screen set by name (tests use it).</summary>
+    public const string ScreenSetVariable = "CROWNTRICKS_SCREEN_SET";
+
+    public const int ExitNoDisplay = 2;
+
+    public const string NoDisplayMessage =
+        "Crown Tricks needs a display: no window could be opened. Run it in a desktop session (on Linux with DISPLAY or WAYLAND_DISPLAY set), or under a virtual X server such as Xvfb.";
+
+    /// <summary>
+    /// Opens the window, registers the desktop's own screen sets and the caller's, loads the first screen set
+    /// (or the one named by CROWNTRICKS_SCREEN_SET) and runs the frame loop until the window closes or the game
+    /// quits. Returns the process exit code: 0, or <see cref="ExitNoDisplay"/> when there is no display.
+    /// </summary>
+    public static int Run(Action<Engine> registerScreenSets, string firstScreenSet, DesktopHostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(registerScreenSets);
+        ArgumentNullException.ThrowIfNull(options);
+        if (!HasDisplay())
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return ExitNoDisplay;
+        }
+
+        using DesktopSession? session = DesktopSession.Open(options);
+        if (session == null)
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return ExitNoDisplay;
+        }
+
+        string? chosen = Environment.GetEnvironmentVariable(ScreenSetVariable);
+        string first = string.IsNullOrWhiteSpace(chosen) ? firstScreenSet : chosen.Trim();
+        Engine engine = session.Engine;
+        DiagnosticScreens.Register(engine);
+        registerScreenSets(engine);
+        options.Log.Write($"Loading screen set '{first}'");
+        engine.LoadScreenSet(first);
+        session.RunLoop();
+        return 0;
+    }
+
+    /// <summary>On Linux and the BSDs a window needs an X11 or Wayland display; elsewhere there always is one.</summary>
+    internal static bool HasDisplay()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
+        {
+            return true;
+        }
+
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+            !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+}
+
+/// <summary>An open window with its engine, renderer, art, sound and input; one per process.</summary>
+internal sealed class DesktopSession : IDisposable
+{
+    private readonly DesktopHostOptions _options;
+    private readonly ILog _log;
+    private readonly InputPump _input = new();
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly List<Task> _pendingWork = new();
+    private readonly List<PosixSignalRegistration> _signals = new();
+    private bool _paused;
+    private bool _disposed;
+
+    private DesktopSession(DesktopHostOptions options, bool audioReady)
+    {
+        _options = options;
+        _log = options.Log;
+        Fonts = FontSet.Load();
+        Art = new ArtLibrary(_log);
+        Renderer = new SceneRenderer(Art, Fonts);
+        Audio = new RaylibAudioOutput(_log, audioReady);
+        Device = new DesktopDevice(_log, () => _clock.Elapsed.TotalSeconds);
+        // Asked to stop by the system (log-out, Ctrl+C in a terminal): leave the loop and save, as the close button does.
+        foreach (PosixSignal signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
+        {
+            try
+            {
+                _signals.Add(PosixSignalRegistration.Create(signal, ctx =>
+                {
+                    ctx.Cancel = true;
+                    Device.Quit();
+                }));
+            }
+            catch (PlatformNotSupportedException)
+            {
+            }
+        }
+
+        Engine = new Engine(new EngineServices
+        {
+            Log = _log,
+            Store = options.Store,
+            Random = options.Random ?? new SystemRandomSource(),
+            Audio = Audio,
+            Vibration = Device,
+            App = Device,
+            Urls = options.Urls,
+            Http = options.Http,
+        });
+    }
+
+    public Engine Engine { get; }
+
+    public SceneRenderer Renderer { get; }
+
+    public ArtLibrary Art { get; }
+
+    public FontSet Fonts { get; }
+
+    public RaylibAudioOutput Audio { get; }
+
+    public DesktopDevice Device { get; }
+
+    /// <summary>Milliseconds from the process start to the end of the first drawn frame.</summary>
+    public double FirstFrameMs { get; private set; }
+
+    public long Frames { get; private set; }
+
+    public static DesktopSession? Open(DesktopHostOptions options)
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+
+        // Raylib saves its own F12 screenshot into the folder that is current when the window opens; point it at
+        // our screenshots folder, where the host replaces it with a named one.
+        string cwd = Environment.CurrentDirectory;
+        string shots = options.Paths.ScreenshotsFolder;
+        try
+        {
+            Directory.CreateDirectory(shots);
+            Environment.CurrentDirectory = shots;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // No screenshots folder: raylib writes its copy into the current folder instead.
+        }
+
+        try
+        {
+            InitWindow(options.Width, options.Height, options.Title);
+        }
+        finally
+        {
+            Environment.CurrentDirectory = cwd;
+        }
+
+        if (!IsWindowReady())
+        {
+            return null;
+        }
+
+        SetExitKey(KeyboardKey.Null);
+        SetWindowMinSize(480, 270);
+
+        bool audio = false;
+        if (options.Sound)
+        {
+            InitAudioDevice();
+            audio = IsAudioDeviceReady();
+            if (!audio)
+            {
+                options.Log.Write("No sound device could be opened: the game plays silently.");
+            }
+        }
+
+        var session = new DesktopSession(options, audio);
+        if (options.WarmUpArt)
+        {
+            session.Art.WarmUp(WarmUpNames());
+        }
+
+        return session;
+    }
+
+    /// <summary>The pictures painted ahead in the background: the ones every match shows.</summary>
+    private static List<string> WarmUpNames()
+    {
+        var names = new List<string>();
+        foreach (string n in ArtCatalog.AllNames)
+        {
+            if (!n.StartsWith("table/", StringComparison.Ordinal) && !n.StartsWith("bg/", StringComparison.Ordinal))
+            {
+                names.Add(n);
+            }
+        }
+
+        return names;
+    }
+
+    public void RunLoop()
+    {
+        Process self = Process.GetCurrentProcess();
+        while (!WindowShouldClose() && !Device.QuitRequested)
+        {
+            if (_options.MaxFrames is int max && Frames >= max)
+            {
+                break;
+            }
+
+            Letterbox box = Letterbox.For(GetScreenWidth(), GetScreenHeight());
+            _input.Poll(Engine.Input, box);
+            TrackFocus();
+
+            // A long stall (a dragged window, a debugger) must not fast-forward the game: a frame counts at most
+            // a third of a second.
+            Engine.Step(Math.Min(GetFrameTime(), 1.0 / 3));
+            Audio.Update();
+
+            BeginDrawing();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            double now = _clock.Elapsed.TotalSeconds;
+            Renderer.Draw(Engine, box, Device.Shake(now), Engine.RealTime);
+            long rendererBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (_input.ScreenshotRequested)
+            {
+                _input.ScreenshotRequested = false;
+                SaveScreenshot();
+            }
+
+            EndDrawing();
+            Frames++;
+            if (Frames == 1)
+            {
+                FirstFrameMs = (DateTime.Now - self.StartTime).TotalMilliseconds;
+                _log.Write($"First frame drawn {FirstFrameMs:F0} ms after the process started ({Art.TextureCount} pictures made in {Art.MainThreadTime.TotalMilliseconds:F0} ms)");
+            }
+
+            _options.FrameDrawn?.Invoke(new FrameReport(Frames, rendererBytes, this));
+        }
+
+        _log.Write("Window closing");
+    }
+
+    private void TrackFocus()
+    {
+        bool paused = !IsWindowFocused() || IsWindowMinimized();
+        if (paused == _paused)
+        {
+            return;
+        }
+
+        _paused = paused;
+        _log.Write(paused ? "Window lost focus: application paused" : "Window focused: application resumed");
+        Engine.SetApplicationPaused(paused);
+        if (paused)
+        {
+            // Like a phone app going to the background: make the profile durable now.
+            _options.Store.Flush();
+        }
+    }
+
+    private unsafe void SaveScreenshot()
+    {
+        string path;
+        try
+        {
+            path = _options.Paths.NewScreenshotPath(DateTime.UtcNow);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Write($"Screenshot not saved: {e.Message}");
+            return;
+        }
+
+        // Read the frame now; encode the PNG on a worker so the frame loop does not stall (a stalled loop could
+        // swallow a quick click).
+        Raylib_cs.Image image = LoadImageFromScreen();
+        int bytes = image.Width * image.Height * 4;
+        byte[] pixels = new byte[bytes];
+        new ReadOnlySpan<byte>(image.Data, bytes).CopyTo(pixels);
+        int width = image.Width;
+        int height = image.Height;
+        UnloadImage(image);
+        RemoveRaylibCopies();
+        _pendingWork.Add(Task.Run(() =>
+        {
+            bool ok;
+            fixed (byte* data = pixels)
+            {
+                ok = ExportImage(new Raylib_cs.Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, path);
+            }
+
+            _log.Write(ok ? $"Screenshot saved: {path}" : $"Screenshot not saved: {path} could not be written");
+        }));
+    }
+
+    /// <summary>Raylib's own F12 capture ("screenshot000.png") lands in our screenshots folder; ours replaces it.</summary>
+    private void RemoveRaylibCopies()
+    {
+        try
+        {
+            foreach (string f in Directory.EnumerateFiles(_options.Paths.ScreenshotsFolder, "screenshot???.png"))
+            {
+                File.Delete(f);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        foreach (PosixSignalRegistration r in _signals)
+        {
+            r.Dispose();
+        }
+
+        Task.WaitAll([.. _pendingWork], TimeSpan.FromSeconds(5));
+        try
+        {
+            _options.Store.Flush();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _log.Write($"The profile could not be saved at exit: {e.Message}");
+        }
+
+        Audio.Dispose();
+        Art.Dispose();
+        Fonts.Dispose();
+        if (IsAudioDeviceReady())
+        {
+            CloseAudioDevice();
+        }
+
+        CloseWindow();
+    }
+}

@@ -1,0 +1,64 @@
+using System.Numerics;
+using CrownTricks.Platform.Services;
+
+namespace CrownTricks.Desktop.Hosting;
+
+/// <summary>
+/// What the desktop offers for the phone's device services. It has no vibration motor, so a vibration shakes
+/// the canvas by a few pixels for its duration (and is logged); it needs nothing to keep the screen awake; quit
+/// closes the window at the end of the frame.
+/// </summary>
+internal sealed class DesktopDevice : IVibration, IAppControl
+{
+    /// <summary>How far the canvas moves while shaking, in design pixels.</summary>
+    public const float ShakeAmplitude = 5;
+
+    private readonly ILog _log;
+    private readonly Func<double> _now;
+    private double _shakeUntil = double.NegativeInfinity;
+    private volatile bool _quitRequested;
+
+    public DesktopDevice(ILog log, Func<double> now)
+    {
+        _log = log;
+        _now = now;
+    }
+
+    /// <summary>Set by <see cref="Quit"/>, from the frame loop or from a signal handler's thread.</summary>
+    public bool QuitRequested => _quitRequested;
+
+    public void Vibrate(int milliseconds)
+    {
+        _log.Write($"Vibrate {milliseconds} ms");
+        _shakeUntil = Math.Max(_shakeUntil, _now() + (Math.Max(0, milliseconds) / 1000.0));
+    }
+
+    /// <summary>The canvas offset in design pixels at this moment (zero when not vibrating).</summary>
+    public Vector2 Shake(double now)
+    {
+        if (now >= _shakeUntil)
+        {
+            return Vector2.Zero;
+        }
+
+        // Two unrelated frequencies give an irregular buzz rather than a slide.
+        float x = ShakeAmplitude * MathF.Sin((float)(now * 2 * Math.PI * 37));
+        float y = ShakeAmplitude * 0.7f * MathF.Sin((float)((now * 2 * Math.PI * 29) + 1.3));
+        return new Vector2(x, y);
+    }
+
+    /// <summary>A desktop screen does not sleep while a game runs in the foreground: nothing to ask.</summary>
+    public void SetSleepTimeout(int seconds)
+    {
+    }
+
+    public void Quit()
+    {
+        if (!_quitRequested)
+        {
+            _log.Write("Quit requested: closing the window");
+        }
+
+        _quitRequested = true;
+    }
+}

@@ -1,0 +1,138 @@
+using System.Numerics;
+using System.Text;
+using CrownTricks.Platform.Scene;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace CrownTricks.Desktop.Hosting;
+
+/// <summary>
+/// Turns raylib's input state into engine input events, once per frame: the pointer in design pixels (press and
+/// release as separate events), the wheel, typed text and paste, the editing keys with key repeat, and the Back
+/// key, which is Escape's release (also when the key went down and up between two frames).
+/// </summary>
+internal sealed class InputPump
+{
+    private static readonly (KeyboardKey Key, InputKind Kind)[] s_editKeys =
+    [
+        (KeyboardKey.Backspace, InputKind.Backspace),
+        (KeyboardKey.Delete, InputKind.Delete),
+        (KeyboardKey.Left, InputKind.Left),
+        (KeyboardKey.Right, InputKind.Right),
+        (KeyboardKey.Home, InputKind.Home),
+        (KeyboardKey.End, InputKind.End),
+        (KeyboardKey.Enter, InputKind.Enter),
+        (KeyboardKey.KpEnter, InputKind.Enter),
+    ];
+
+    private readonly StringBuilder _typed = new(32);
+    private Vector2 _lastMouse = new(float.NaN, float.NaN);
+
+    /// <summary>Set when F12 was pressed; the host saves a screenshot and clears it.</summary>
+    public bool ScreenshotRequested { get; set; }
+
+    public void Poll(Input input, in Letterbox box)
+    {
+        Vector2 mouse = GetMousePosition();
+        Vector2 design = box.WindowToDesign(mouse);
+        if (mouse != _lastMouse)
+        {
+            _lastMouse = mouse;
+            input.Enqueue(new InputEvent(InputKind.PointerMove, design));
+        }
+
+        if (IsMouseButtonPressed(MouseButton.Left))
+        {
+            input.Enqueue(new InputEvent(InputKind.PointerDown, design));
+        }
+
+        if (IsMouseButtonReleased(MouseButton.Left))
+        {
+            input.Enqueue(new InputEvent(InputKind.PointerUp, design));
+        }
+
+        float wheel = GetMouseWheelMove();
+        if (wheel != 0)
+        {
+            input.Enqueue(new InputEvent(InputKind.Wheel, new Vector2(0, wheel)));
+        }
+
+        // Every key that went down since the last frame, however briefly.
+        bool escapeWentDown = false;
+        bool ctrl = IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl) ||
+            IsKeyDown(KeyboardKey.LeftSuper) || IsKeyDown(KeyboardKey.RightSuper);
+        int code;
+        while ((code = GetKeyPressed()) != 0)
+        {
+            var key = (KeyboardKey)code;
+            switch (key)
+            {
+                case KeyboardKey.Escape:
+                    escapeWentDown = true;
+                    break;
+                case KeyboardKey.F12:
+                    ScreenshotRequested = true;
+                    break;
+                case KeyboardKey.V when ctrl:
+                    string? clip = GetClipboardText_();
+                    if (!string.IsNullOrEmpty(clip))
+                    {
+                        input.Enqueue(new InputEvent(InputKind.Text, design, clip));
+                    }
+
+                    break;
+                default:
+                    if (EditKind(key) is InputKind kind)
+                    {
+                        input.Enqueue(new InputEvent(kind, design));
+                    }
+
+                    break;
+            }
+        }
+
+        // Held editing keys repeat at the system's rate.
+        foreach ((KeyboardKey key, InputKind kind) in s_editKeys)
+        {
+            if (IsKeyPressedRepeat(key))
+            {
+                input.Enqueue(new InputEvent(kind, design));
+            }
+        }
+
+        if (IsKeyReleased(KeyboardKey.Escape) || (escapeWentDown && IsKeyUp(KeyboardKey.Escape)))
+        {
+            input.Enqueue(new InputEvent(InputKind.BackReleased, design));
+        }
+
+        int ch;
+        Span<char> utf16 = stackalloc char[2];
+        while ((ch = GetCharPressed()) != 0)
+        {
+            if (Rune.TryCreate(ch, out Rune rune))
+            {
+                int n = rune.EncodeToUtf16(utf16);
+                _typed.Append(utf16[..n]);
+            }
+        }
+
+        if (_typed.Length > 0)
+        {
+            input.Enqueue(new InputEvent(InputKind.Text, design, _typed.ToString()));
+            _typed.Clear();
+        }
+    }
+
+    private static InputKind? EditKind(KeyboardKey key)
+    {
+        foreach ((KeyboardKey k, InputKind kind) in s_editKeys)
+        {
+            if (k == key)
+            {
+                return kind;
+            }
+        }
+
+        return null;
+    }
+}

@@ -1,0 +1,55 @@
+using CrownTricks.Desktop.Diagnostics;
+using CrownTricks.Platform.Scene;
+using CrownTricks.Platform.Services;
+using CrownTricks.Platform.Storage;
+
+namespace CrownTricks.Desktop;
+
+/// <summary>
+/// Starts the game in a window. Other modes: <c>--art-sheet file.png</c> writes every generated picture to one
+/// image; <c>--art name file.png</c> writes one; <c>--probe ours|bare|compare</c> measures the window loop (see
+/// bench/README.md). CROWNTRICKS_DATA_DIR chooses the data folder and CROWNTRICKS_SCREEN_SET the first screen set.
+/// </summary>
+public static class Program
+{
+    /// <summary>The screen set shown at start.</summary>
+    public const string FirstScreenSet = DiagnosticScreens.TablePreview;
+
+    public static int Main(string[] args)
+    {
+        if (args.Length >= 2 && args[0] == "--art-sheet")
+        {
+            return ArtSheet.Write(args[1], Console.Out);
+        }
+
+        if (args.Length >= 3 && args[0] == "--art")
+        {
+            return ArtSheet.WriteOne(args[1], args[2], Console.Out);
+        }
+
+        if (args.Length >= 1 && args[0] == "--probe")
+        {
+            return WindowProbe.Run(args);
+        }
+
+        DataPaths paths = DataPaths.FromEnvironment();
+        using var fileLog = new FileLog(paths.LogPath);
+        var log = new CompositeLog(new ConsoleLog(), fileLog);
+        using SqliteKeyValueStore store = SqliteKeyValueStore.Open(paths.ProfilePath, log);
+        using var http = new HttpTextClient(log);
+        var options = new DesktopHostOptions
+        {
+            Paths = paths,
+            Log = log,
+            Store = store,
+            Urls = new SystemUrlOpener(log),
+            Http = http,
+        };
+        return DesktopHost.Run(RegisterGame, FirstScreenSet, options);
+    }
+
+    /// <summary>The game's own screen sets ("gamePlay") are registered here.</summary>
+    private static void RegisterGame(Engine engine)
+    {
+    }
+}

@@ -1,0 +1,455 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using CrownTricks.Desktop.Art;
+using CrownTricks.Desktop.Hosting;
+using CrownTricks.Platform.Scene;
+using CrownTricks.Platform.UI;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using Image = CrownTricks.Platform.UI.Image;
+using PColor = CrownTricks.Platform.Scene.Color;
+using RColor = Raylib_cs.Color;
+
+namespace CrownTricks.Desktop.Rendering;
+
+/// <summary>
+/// Draws the scene into the letterboxed canvas: roots in draw order, each object before its children, hidden
+/// subtrees skipped. An object draws its image (a generated texture, tinted, rotated and scaled by its world
+/// transform, stretched as a nine-patch for panels), its text field and its label; a scroll view clips its
+/// children to its own rectangle. Buttons show their state: hovered ones grow and lift, pressed ones sink and
+/// darken, disabled ones are dimmed. Steady frames allocate nothing: text layouts are kept per label and only
+/// redone when the label changes.
+/// </summary>
+internal sealed class SceneRenderer
+{
+    private static readonly RColor s_letterbox = new(0, 0, 0, 255);
+    private static readonly RColor s_fieldBox = new(255, 255, 255, 255);
+    private static readonly RColor s_fieldBorder = new(150, 156, 166, 255);
+    private static readonly RColor s_fieldFocus = new(58, 126, 230, 255);
+
+    private readonly ArtLibrary _art;
+    private readonly FontSet _fonts;
+    private readonly ScissorStack _clip = new();
+    private readonly ConditionalWeakTable<Label, TextLayout> _labels = new();
+    private readonly ConditionalWeakTable<InputField, FieldView> _fields = new();
+    private Letterbox _box;
+    private Vector2 _nudge;
+    private double _realTime;
+
+    public SceneRenderer(ArtLibrary art, FontSet fonts)
+    {
+        _art = art;
+        _fonts = fonts;
+    }
+
+    /// <summary>What shows where no object draws (the canvas, inside the letterbox bars).</summary>
+    public RColor CanvasColour { get; set; } = new(16, 40, 26, 255);
+
+    /// <summary>Objects visited in the last frame.</summary>
+    public int ObjectsDrawn { get; private set; }
+
+    /// <summary>
+    /// Draws one frame. <paramref name="nudge"/> shifts the whole canvas by design pixels (the desktop's stand-in
+    /// for vibration); <paramref name="realTime"/> drives the caret's blink.
+    /// </summary>
+    public void Draw(Engine engine, Letterbox box, Vector2 nudge, double realTime)
+    {
+        _box = box;
+        _nudge = nudge * box.Scale;
+        _realTime = realTime;
+        ObjectsDrawn = 0;
+        ClearBackground(s_letterbox);
+        var camera = new Camera2D
+        {
+            Offset = new Vector2(box.OffsetX + _nudge.X, box.OffsetY + _nudge.Y),
+            Target = Vector2.Zero,
+            Rotation = 0,
+            Zoom = box.Scale,
+        };
+        BeginMode2D(camera);
+        (float x, float y, float w, float h) = box.CanvasRect;
+        _clip.Push(new ClipRect((int)MathF.Floor(x), (int)MathF.Floor(y), (int)MathF.Ceiling(w), (int)MathF.Ceiling(h)));
+        DrawRectangle(0, 0, (int)Letterbox.CanvasWidth, (int)Letterbox.CanvasHeight, CanvasColour);
+        IReadOnlyList<GameObject> roots = engine.RootsInDrawOrder();
+        for (int i = 0; i < roots.Count; i++)
+        {
+            DrawObject(roots[i], Matrix3x2.Identity);
+        }
+
+        while (_clip.Depth > 0)
+        {
+            _clip.Pop();
+        }
+
+        EndMode2D();
+    }
+
+    private void DrawObject(GameObject o, Matrix3x2 parentWorld)
+    {
+        if (!o.activeSelf || o.IsDestroyed)
+        {
+            return;
+        }
+
+        ObjectsDrawn++;
+        Matrix3x2 world = o.LocalMatrix * parentWorld;
+        Image? image = null;
+        Label? label = null;
+        Button? button = null;
+        InputField? field = null;
+        ScrollView? scroll = null;
+        IReadOnlyList<Component> comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case Image c when !c.IsDestroyed:
+                    image ??= c;
+                    break;
+                case Label c when !c.IsDestroyed:
+                    label ??= c;
+                    break;
+                case Button c when !c.IsDestroyed:
+                    button ??= c;
+                    break;
+                case InputField c when !c.IsDestroyed:
+                    field ??= c;
+                    break;
+                case ScrollView c when !c.IsDestroyed:
+                    scroll ??= c;
+                    break;
+            }
+        }
+
+        PColor tint = PColor.White;
+        if (button != null)
+        {
+            if (!button.interactable)
+            {
+                tint = button.disabledTint;
+            }
+            else if (button.IsPressed)
+            {
+                // Pressed: the object sinks a little and darkens.
+                world = Matrix3x2.CreateScale(0.96f) * world;
+                tint = new PColor(208, 208, 208);
+            }
+            else if (button.IsHovered || button.IsKeyboardSelected)
+            {
+                world = Matrix3x2.CreateScale(button.hoverScale) * world * Matrix3x2.CreateTranslation(0, button.hoverLift);
+            }
+        }
+
+        if (image != null)
+        {
+            DrawImage(image, o, world, image.color.Multiply(tint));
+        }
+
+        if (field != null)
+        {
+            DrawField(field, o, world, drawBox: image == null);
+        }
+
+        if (label != null)
+        {
+            DrawLabel(label, o, world);
+        }
+
+        if (scroll != null)
+        {
+            _clip.Push(WindowRect(o.Size, world));
+        }
+
+        IReadOnlyList<GameObject> children = o.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            DrawObject(children[i], world);
+        }
+
+        if (scroll != null)
+        {
+            _clip.Pop();
+        }
+    }
+
+    private void DrawImage(Image image, GameObject o, in Matrix3x2 world, PColor tint)
+    {
+        if (tint.A == 0)
+        {
+            return;
+        }
+
+        Sprite? sprite = image.sprite;
+        Vector2 size = o.Size;
+        if (size.X <= 0 || size.Y <= 0)
+        {
+            // An image without a rectangle shows its picture at its natural size.
+            if (sprite == null)
+            {
+                return;
+            }
+
+            size = new Vector2(sprite.Width, sprite.Height);
+        }
+
+        Decompose(world, out Vector2 centre, out float rotation, out float sx, out float sy);
+        float w = size.X * sx;
+        float h = size.Y * MathF.Abs(sy);
+        RColor colour = ToRaylib(tint);
+        Vector2 c = Letterbox.DesignToCanvas(centre);
+        if (sprite == null)
+        {
+            // No picture: a plain plate of the tint colour.
+            DrawRectanglePro(new Rectangle(c.X, c.Y, w, h), new Vector2(w / 2, h / 2), -rotation, colour);
+            return;
+        }
+
+        ArtTexture art = _art.Get(sprite);
+        Texture2D tex = art.Texture;
+        if (image.preserveAspect && tex.Height > 0 && h > 0)
+        {
+            float aspect = tex.Width / (float)tex.Height;
+            if (w / h > aspect)
+            {
+                w = h * aspect;
+            }
+            else
+            {
+                h = w / aspect;
+            }
+        }
+
+        if (w < 0.01f || h < 0.01f)
+        {
+            return;
+        }
+
+        var dest = new Rectangle(c.X, c.Y, w, h);
+        var origin = new Vector2(w / 2, h / 2);
+        if (art.Slice is NinePatch s)
+        {
+            var info = new NPatchInfo
+            {
+                Source = new Rectangle(0, 0, tex.Width, tex.Height),
+                Left = s.Left,
+                Top = s.Top,
+                Right = s.Right,
+                Bottom = s.Bottom,
+                Layout = NPatchLayout.NinePatch,
+            };
+            DrawTextureNPatch(tex, info, dest, origin, -rotation, colour);
+        }
+        else
+        {
+            // A negative y scale mirrors the picture vertically (the canvas's y points down).
+            var source = new Rectangle(0, 0, tex.Width, sy < 0 ? -tex.Height : tex.Height);
+            DrawTexturePro(tex, source, dest, origin, -rotation, colour);
+        }
+    }
+
+    private void DrawLabel(Label label, GameObject o, in Matrix3x2 world)
+    {
+        if (string.IsNullOrEmpty(label.text) || label.color.A == 0)
+        {
+            return;
+        }
+
+        FontFace face = _fonts.Face(label.bold);
+        if (!_labels.TryGetValue(label, out TextLayout? layout))
+        {
+            layout = new TextLayout();
+            _labels.Add(label, layout);
+        }
+
+        Vector2 box = o.Size;
+        layout.Update(label.text, face, label.fontSize, label.wrap, label.shrinkToFit, box.X, box.Y);
+        if (layout.Lines.Count == 0 || layout.Size <= 0)
+        {
+            return;
+        }
+
+        BeginLocal(world);
+        float size = layout.Size;
+        float total = layout.Height;
+        float top = label.verticalAlign < 0 && box.Y > 0 ? -box.Y / 2
+            : label.verticalAlign > 0 && box.Y > 0 ? (box.Y / 2) - total
+            : -total / 2;
+        RColor colour = ToRaylib(label.color);
+        RColor? shadow = label.shadow is PColor sc ? ToRaylib(sc with { A = (byte)(sc.A * label.color.A / 255) }) : null;
+        float shadowOffset = MathF.Max(1.5f, size * 0.06f);
+        IReadOnlyList<TextLine> lines = layout.Lines;
+        for (int i = 0; i < lines.Count; i++)
+        {
+            TextLine line = lines[i];
+            float x = label.align switch
+            {
+                TextAlign.Left => box.X > 0 ? -box.X / 2 : 0,
+                TextAlign.Right => box.X > 0 ? (box.X / 2) - line.Width : -line.Width,
+                _ => -line.Width / 2,
+            };
+            float y = top + (i * size);
+            if (shadow is RColor sh)
+            {
+                DrawRun(face, layout, line, x + shadowOffset, y + shadowOffset, size, sh);
+            }
+
+            DrawRun(face, layout, line, x, y, size, colour);
+        }
+
+        Rlgl.PopMatrix();
+    }
+
+    private void DrawField(InputField field, GameObject o, in Matrix3x2 world, bool drawBox)
+    {
+        Vector2 box = o.Size;
+        if (box.X <= 0 || box.Y <= 0)
+        {
+            return;
+        }
+
+        if (!_fields.TryGetValue(field, out FieldView? view))
+        {
+            view = new FieldView();
+            _fields.Add(field, view);
+        }
+
+        bool focused = field.IsFocused;
+        BeginLocal(world);
+        var rect = new Rectangle(-box.X / 2, -box.Y / 2, box.X, box.Y);
+        if (drawBox)
+        {
+            DrawRectangleRounded(rect, 0.3f, 8, s_fieldBox);
+            DrawRectangleRoundedLinesEx(rect, 0.3f, 8, focused ? 4 : 2, focused ? s_fieldFocus : s_fieldBorder);
+        }
+
+        string text = field.text;
+        bool placeholder = text.Length == 0;
+        FontFace face = _fonts.Regular;
+        TextLayout layout = view.Layout;
+        layout.Update(placeholder ? field.placeholder : text, face, field.fontSize, wrap: false, shrink: false, 0, 0);
+        float size = layout.Size;
+        float pad = MathF.Max(6, size * 0.35f);
+        float visible = MathF.Max(1, box.X - (2 * pad));
+        float caretX = placeholder ? 0 : layout.CaretX(field.caret);
+
+        // Keep the caret in view: scroll the text when it runs past either edge.
+        if (caretX - view.Scroll > visible)
+        {
+            view.Scroll = caretX - visible;
+        }
+        else if (caretX < view.Scroll)
+        {
+            view.Scroll = caretX;
+        }
+
+        view.Scroll = Math.Clamp(view.Scroll, 0, MathF.Max(0, layout.Width - visible + 2));
+        if (!ReferenceEquals(view.LastText, text) || view.LastCaret != field.caret || view.WasFocused != focused)
+        {
+            view.LastText = text;
+            view.LastCaret = field.caret;
+            view.WasFocused = focused;
+            view.BlinkStart = _realTime;
+        }
+
+        _clip.Push(WindowRect(new Vector2(box.X - pad, box.Y), world));
+        float x0 = (-box.X / 2) + pad - view.Scroll;
+        float y0 = -size / 2;
+        if (layout.Lines.Count > 0)
+        {
+            DrawRun(face, layout, layout.Lines[0], x0, y0, size, ToRaylib(placeholder ? field.placeholderColor : field.textColor));
+        }
+
+        // The caret blinks half a second on, half off, and stays on while the player types.
+        if (focused && ((_realTime - view.BlinkStart) % 1.0) < 0.55)
+        {
+            float caretW = MathF.Max(2, size * 0.07f);
+            DrawRectangleRec(new Rectangle(x0 + caretX - (caretW / 2), y0 + (size * 0.05f), caretW, size * 0.9f), ToRaylib(field.textColor));
+        }
+
+        _clip.Pop();
+        Rlgl.PopMatrix();
+    }
+
+    private static unsafe void DrawRun(FontFace face, TextLayout layout, TextLine line, float x, float y, float size, RColor colour)
+    {
+        if (line.Count == 0)
+        {
+            return;
+        }
+
+        fixed (int* cps = layout.Codepoints)
+        {
+            DrawTextCodepoints(face.Font, cps + line.Start, line.Count, new Vector2(x, y), size, 0, colour);
+        }
+    }
+
+    /// <summary>Moves drawing into the object's own frame: its centre, rotation and scale (y down, canvas pixels).</summary>
+    private static void BeginLocal(in Matrix3x2 world)
+    {
+        Decompose(world, out Vector2 centre, out float rotation, out float sx, out float sy);
+        Vector2 c = Letterbox.DesignToCanvas(centre);
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(c.X, c.Y, 0);
+        if (rotation != 0)
+        {
+            Rlgl.Rotatef(-rotation, 0, 0, 1);
+        }
+
+        if (sx != 1 || sy != 1)
+        {
+            Rlgl.Scalef(sx, MathF.Abs(sy), 1);
+        }
+    }
+
+    /// <summary>The window-pixel box around an object's rectangle (for clipping).</summary>
+    private ClipRect WindowRect(Vector2 size, in Matrix3x2 world)
+    {
+        float hw = size.X / 2;
+        float hh = size.Y / 2;
+        float x0 = float.PositiveInfinity;
+        float y0 = float.PositiveInfinity;
+        float x1 = float.NegativeInfinity;
+        float y1 = float.NegativeInfinity;
+        for (int i = 0; i < 4; i++)
+        {
+            var corner = new Vector2((i & 1) == 0 ? -hw : hw, (i & 2) == 0 ? -hh : hh);
+            Vector2 w = _box.DesignToWindow(Vector2.Transform(corner, world)) + _nudge;
+            x0 = MathF.Min(x0, w.X);
+            y0 = MathF.Min(y0, w.Y);
+            x1 = MathF.Max(x1, w.X);
+            y1 = MathF.Max(y1, w.Y);
+        }
+
+        int ix = (int)MathF.Floor(x0);
+        int iy = (int)MathF.Floor(y0);
+        return new ClipRect(ix, iy, Math.Max(0, (int)MathF.Ceiling(x1) - ix), Math.Max(0, (int)MathF.Ceiling(y1) - iy));
+    }
+
+    /// <summary>Splits a 2D transform into position, rotation (degrees, counter-clockwise) and scale.</summary>
+    public static void Decompose(in Matrix3x2 m, out Vector2 position, out float rotation, out float scaleX, out float scaleY)
+    {
+        position = new Vector2(m.M31, m.M32);
+        scaleX = MathF.Sqrt((m.M11 * m.M11) + (m.M12 * m.M12));
+        rotation = scaleX > 0 ? MathF.Atan2(m.M12, m.M11) * (180f / MathF.PI) : 0;
+        float det = (m.M11 * m.M22) - (m.M12 * m.M21);
+        scaleY = scaleX > 0 ? det / scaleX : 0;
+    }
+
+    private static RColor ToRaylib(PColor c) => new(c.R, c.G, c.B, c.A);
+
+    /// <summary>What a text field remembers between frames: its layout, scroll and caret blink.</summary>
+    private sealed class FieldView
+    {
+        public TextLayout Layout { get; } = new();
+
+        public float Scroll { get; set; }
+
+        public string? LastText { get; set; }
+
+        public int LastCaret { get; set; } = -1;
+
+        public bool WasFocused { get; set; }
+
+        public double BlinkStart { get; set; }
+    }
+}
