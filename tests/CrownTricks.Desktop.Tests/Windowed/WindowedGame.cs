@@ -1,0 +1,480 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+
+namespace CrownTricks.Desktop.Tests.Windowed;
+
+/// <summary>
+/// The real game binary in a real window on its own virtual X display (Xvfb), driven with real input events
+/// (xdotool: pointer moved to absolute screen positions, presses and releases in separate frames) and watched
+/// through screenshots (ImageMagick's import) and its log file. Each instance has a fresh data folder and a
+/// null ALSA device, so the sound path runs without a sound card. Dispose stops the game and the display.
+/// </summary>
+public sealed class WindowedGame : IDisposable
+{
+    public const int ScreenWidth = 1280;
+    public const int ScreenHeight = 720;
+    public const string WindowTitle = "Crown Tricks";
+
+    private static readonly string[] s_tools = ["Xvfb", "xdotool", "import", "convert"];
+    private static int s_nextDisplay = 90 + (Environment.ProcessId % 50 * 4);
+
+    private readonly StringBuilder _output = new();
+    private readonly Process _xvfb;
+    private readonly string _root;
+    private bool _disposed;
+
+    private WindowedGame(Process xvfb, int display, string root)
+    {
+        _xvfb = xvfb;
+        Display = display;
+        _root = root;
+        DataDir = Path.Combine(root, "data");
+        WorkingDir = Path.Combine(root, "cwd");
+        Directory.CreateDirectory(DataDir);
+        Directory.CreateDirectory(WorkingDir);
+        ArtifactsDir = Path.Combine(AppContext.BaseDirectory, "artifacts");
+        Directory.CreateDirectory(ArtifactsDir);
+    }
+
+    public int Display { get; }
+
+    public string DataDir { get; }
+
+    /// <summary>The game's current folder (it must stay empty: nothing is written there).</summary>
+    public string WorkingDir { get; }
+
+    /// <summary>Where screenshots are kept after the test (the test's output folder, "artifacts").</summary>
+    public string ArtifactsDir { get; }
+
+    public string LogPath => Path.Combine(DataDir, "crowntricks.log");
+
+    public Process Game { get; private set; } = null!;
+
+    public bool HasExited => Game.HasExited;
+
+    /// <summary>The window's position and size on the screen, in pixels.</summary>
+    public (int X, int Y, int Width, int Height) Window { get; private set; }
+
+    /// <summary>Standard output and error of the game so far.</summary>
+    public string Output
+    {
+        get
+        {
+            lock (_output)
+            {
+                return _output.ToString();
+            }
+        }
+    }
+
+    /// <summary>Why windowed tests cannot run here, or null when every tool they need is installed.</summary>
+    public static string? MissingTools()
+    {
+        List<string> missing = s_tools.Where(t => FindOnPath(t) == null).ToList();
+        return missing.Count == 0 ? null : $"{string.Join(", ", missing)} not found on PATH (apt-get install xvfb xdotool imagemagick)";
+    }
+
+    /// <summary>
+    /// Skips the calling test when the tools are missing, except on CI (CI=true), where their absence is a failure.
+    /// </summary>
+    public static void RequireTools()
+    {
+        string? missing = MissingTools();
+        if (missing == null)
+        {
+            return;
+        }
+
+        if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
+        {
+            Assert.Fail($"Xvfb is required in CI: {missing}");
+        }
+
+        Skip.If(true, $"Windowed tests need a virtual display: {missing}");
+    }
+
+    /// <summary>Starts a display, then the game showing <paramref name="screenSet"/>, and waits for its first frame.</summary>
+    public static WindowedGame Start(string screenSet = "platform-test", IReadOnlyDictionary<string, string>? environment = null)
+    {
+        string root = Path.Combine(Path.GetTempPath(), "crowntricks-e2e-" + Guid.NewGuid().ToString("N")[..10]);
+        Directory.CreateDirectory(root);
+        (Process xvfb, int display) = StartDisplay();
+        var game = new WindowedGame(xvfb, display, root);
+        try
+        {
+            game.StartGame(screenSet, environment);
+            return game;
+        }
+        catch
+        {
+            game.Dispose();
+            throw;
+        }
+    }
+
+    private void StartGame(string screenSet, IReadOnlyDictionary<string, string>? environment)
+    {
+        string alsa = Path.Combine(_root, "asound.conf");
+        File.WriteAllText(alsa, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
+        ProcessStartInfo psi = GameStartInfo();
+        psi.WorkingDirectory = WorkingDir;
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        psi.Environment["DISPLAY"] = ":" + Display.ToString(CultureInfo.InvariantCulture);
+        psi.Environment["CROWNTRICKS_DATA_DIR"] = DataDir;
+        psi.Environment["CROWNTRICKS_SCREEN_SET"] = screenSet;
+        psi.Environment["ALSA_CONFIG_PATH"] = alsa;
+        if (environment != null)
+        {
+            foreach ((string k, string v) in environment)
+            {
+                psi.Environment[k] = v;
+            }
+        }
+
+        Game = StartCapturing(psi, _output);
+        string id = WaitForWindow(TimeSpan.FromSeconds(60));
+        Window = Geometry(id);
+        if (!WaitForLog("First frame drawn", TimeSpan.FromSeconds(60)))
+        {
+            throw new InvalidOperationException($"The game drew no frame.\n{Output}");
+        }
+    }
+
+    /// <summary>How to start the built game: the Desktop project's output next to the tests.</summary>
+    public static ProcessStartInfo GameStartInfo()
+    {
+        string dll = FindGameDll();
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+        var psi = new ProcessStartInfo(dotnet)
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        psi.ArgumentList.Add(dll);
+        return psi;
+    }
+
+    private static string FindGameDll()
+    {
+        // The test project references the Desktop project, so its build output sits next to the tests.
+        string local = Path.Combine(AppContext.BaseDirectory, "CrownTricks.Desktop.dll");
+        if (File.Exists(local) && File.Exists(Path.Combine(AppContext.BaseDirectory, "CrownTricks.Desktop.runtimeconfig.json")))
+        {
+            return local;
+        }
+
+        // Otherwise the Desktop project's own output folder, found from the repository root.
+        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            string project = Path.Combine(d.FullName, "src", "CrownTricks.Desktop", "bin");
+            if (File.Exists(Path.Combine(d.FullName, "CrownTricks.slnx")) && Directory.Exists(project))
+            {
+                string? found = Directory.EnumerateFiles(project, "CrownTricks.Desktop.dll", SearchOption.AllDirectories)
+                    .OrderByDescending(File.GetLastWriteTimeUtc).FirstOrDefault();
+                if (found != null)
+                {
+                    return found;
+                }
+            }
+        }
+
+        throw new FileNotFoundException("CrownTricks.Desktop.dll was not found; build src/CrownTricks.Desktop first.");
+    }
+
+    // ------------------------------------------------------------------ input
+
+    /// <summary>Screen pixel of a design position (canvas 1920×1080, origin at the centre, y up), through the letterbox.</summary>
+    public Vector2 ToScreen(float designX, float designY)
+    {
+        (int x, int y, int w, int h) = Window;
+        float scale = MathF.Min(w / 1920f, h / 1080f);
+        float offX = (w - (1920 * scale)) / 2;
+        float offY = (h - (1080 * scale)) / 2;
+        return new Vector2(x + offX + ((designX + 960) * scale), y + offY + ((540 - designY) * scale));
+    }
+
+    public void MoveTo(float designX, float designY)
+    {
+        Vector2 p = ToScreen(designX, designY);
+        Xdotool("mousemove", ((int)MathF.Round(p.X)).ToString(CultureInfo.InvariantCulture), ((int)MathF.Round(p.Y)).ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>A left click at a design position: the pointer moves there first, then press and release with a pause between.</summary>
+    public void Click(float designX, float designY, double holdSeconds = 0.15)
+    {
+        MoveTo(designX, designY);
+        Thread.Sleep(120);
+        Xdotool("mousedown", "1");
+        Thread.Sleep(TimeSpan.FromSeconds(holdSeconds));
+        Xdotool("mouseup", "1");
+        Thread.Sleep(60);
+    }
+
+    /// <summary>Presses and releases a key (an X keysym name such as "Escape", "F12", "Return") with a pause between.</summary>
+    public void PressKey(string key, double holdSeconds = 0.12)
+    {
+        Xdotool("keydown", key);
+        Thread.Sleep(TimeSpan.FromSeconds(holdSeconds));
+        Xdotool("keyup", key);
+        Thread.Sleep(60);
+    }
+
+    /// <summary>Types text into whatever has the keyboard (the window under the pointer).</summary>
+    public void TypeText(string text) => Xdotool("type", "--delay", "60", text);
+
+    // ------------------------------------------------------------------ watching
+
+    /// <summary>Saves the whole screen as a PNG in <see cref="ArtifactsDir"/> and returns its path.</summary>
+    public string Screenshot(string name)
+    {
+        string path = Path.Combine(ArtifactsDir, name.EndsWith(".png", StringComparison.Ordinal) ? name : name + ".png");
+        Run("import", ["-window", "root", path], TimeSpan.FromSeconds(30));
+        Console.WriteLine($"Screenshot: {path}");
+        return path;
+    }
+
+    public string LogText()
+    {
+        try
+        {
+            using var stream = new FileStream(LogPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var reader = new StreamReader(stream);
+            return reader.ReadToEnd();
+        }
+        catch (FileNotFoundException)
+        {
+            return "";
+        }
+        catch (DirectoryNotFoundException)
+        {
+            return "";
+        }
+    }
+
+    /// <summary>Waits until the game's log (or its output) holds <paramref name="text"/>.</summary>
+    public bool WaitForLog(string text, TimeSpan timeout)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < timeout)
+        {
+            if (LogText().Contains(text, StringComparison.Ordinal) || Output.Contains(text, StringComparison.Ordinal))
+            {
+                return true;
+            }
+
+            if (Game.HasExited)
+            {
+                return LogText().Contains(text, StringComparison.Ordinal) || Output.Contains(text, StringComparison.Ordinal);
+            }
+
+            Thread.Sleep(50);
+        }
+
+        return false;
+    }
+
+    /// <summary>How many times the log holds a line with <paramref name="text"/>.</summary>
+    public int CountLog(string text) =>
+        LogText().Split('\n').Count(l => l.Contains(text, StringComparison.Ordinal));
+
+    /// <summary>Asks the game to stop as the system would (SIGTERM) and waits for it to exit.</summary>
+    public bool Terminate(TimeSpan timeout)
+    {
+        Run("kill", ["-TERM", Game.Id.ToString(CultureInfo.InvariantCulture)], TimeSpan.FromSeconds(10));
+        return Game.WaitForExit(timeout);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        Stop(Game);
+        Stop(_xvfb);
+        try
+        {
+            Directory.Delete(_root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    // ------------------------------------------------------------------ plumbing
+
+    private static (Process Xvfb, int Display) StartDisplay()
+    {
+        for (int attempt = 0; attempt < 20; attempt++)
+        {
+            int display = Interlocked.Add(ref s_nextDisplay, 1);
+            if (File.Exists($"/tmp/.X{display}-lock") || File.Exists($"/tmp/.X11-unix/X{display}"))
+            {
+                continue;
+            }
+
+            var psi = new ProcessStartInfo(FindOnPath("Xvfb")!)
+            {
+                UseShellExecute = false,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            foreach (string a in new[] { ":" + display.ToString(CultureInfo.InvariantCulture), "-screen", "0", $"{ScreenWidth}x{ScreenHeight}x24", "-ac", "-nolisten", "tcp" })
+            {
+                psi.ArgumentList.Add(a);
+            }
+
+            Process xvfb = StartCapturing(psi, new StringBuilder());
+            var watch = Stopwatch.StartNew();
+            while (watch.Elapsed < TimeSpan.FromSeconds(15) && !xvfb.HasExited)
+            {
+                if (File.Exists($"/tmp/.X11-unix/X{display}") && DisplayAnswers(display))
+                {
+                    return (xvfb, display);
+                }
+
+                Thread.Sleep(50);
+            }
+
+            // Taken by someone else in the meantime, or too slow: try the next number.
+            Stop(xvfb);
+        }
+
+        throw new InvalidOperationException("Xvfb could not be started on a free display.");
+    }
+
+    private static bool DisplayAnswers(int display)
+    {
+        var psi = new ProcessStartInfo("xdotool", "getdisplaygeometry") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.Environment["DISPLAY"] = ":" + display.ToString(CultureInfo.InvariantCulture);
+        using Process p = Process.Start(psi)!;
+        p.WaitForExit(5000);
+        return p.HasExited && p.ExitCode == 0;
+    }
+
+    private string WaitForWindow(TimeSpan timeout)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < timeout)
+        {
+            if (Game.HasExited)
+            {
+                throw new InvalidOperationException($"The game exited with code {Game.ExitCode} before opening its window.\n{Output}");
+            }
+
+            (int code, string output) = Run("xdotool", ["search", "--name", "^" + WindowTitle + "$"], TimeSpan.FromSeconds(10), check: false);
+            string? id = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            if (code == 0 && id != null)
+            {
+                return id.Trim();
+            }
+
+            Thread.Sleep(100);
+        }
+
+        throw new TimeoutException($"No window titled '{WindowTitle}' appeared.\n{Output}");
+    }
+
+    private (int X, int Y, int Width, int Height) Geometry(string windowId)
+    {
+        (_, string shell) = Run("xdotool", ["getwindowgeometry", "--shell", windowId], TimeSpan.FromSeconds(10));
+        var values = shell.Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => l.Split('=', 2))
+            .Where(kv => kv.Length == 2)
+            .ToDictionary(kv => kv[0], kv => int.Parse(kv[1], CultureInfo.InvariantCulture));
+        return (values["X"], values["Y"], values["WIDTH"], values["HEIGHT"]);
+    }
+
+    private void Xdotool(params string[] args) => Run("xdotool", args, TimeSpan.FromSeconds(10));
+
+    private (int Code, string Output) Run(string tool, string[] args, TimeSpan timeout, bool check = true)
+    {
+        var psi = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        psi.Environment["DISPLAY"] = ":" + Display.ToString(CultureInfo.InvariantCulture);
+        using Process p = Process.Start(psi)!;
+        Task<string> stdout = p.StandardOutput.ReadToEndAsync();
+        Task<string> stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeout))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{tool} {string.Join(' ', args)} did not finish in {timeout.TotalSeconds} s");
+        }
+
+        p.WaitForExit();
+        if (check && p.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"{tool} {string.Join(' ', args)} failed ({p.ExitCode}): {stderr.Result}");
+        }
+
+        return (p.ExitCode, stdout.Result);
+    }
+
+    internal static Process StartCapturing(ProcessStartInfo psi, StringBuilder sink)
+    {
+        var p = new Process { StartInfo = psi, EnableRaisingEvents = true };
+        void Append(object? sender, DataReceivedEventArgs e)
+        {
+            if (e.Data != null)
+            {
+                lock (sink)
+                {
+                    sink.AppendLine(e.Data);
+                }
+            }
+        }
+
+        p.OutputDataReceived += Append;
+        p.ErrorDataReceived += Append;
+        p.Start();
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    private static void Stop(Process? p)
+    {
+        if (p == null)
+        {
+            return;
+        }
+
+        try
+        {
+            if (!p.HasExited)
+            {
+                p.Kill(entireProcessTree: true);
+                p.WaitForExit(10000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // It never started, or is already gone.
+        }
+
+        p.Dispose();
+    }
+
+    private static string? FindOnPath(string tool)
+    {
+        foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            string candidate = Path.Combine(dir, tool);
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        return null;
+    }
+}

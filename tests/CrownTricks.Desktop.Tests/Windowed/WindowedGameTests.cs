@@ -1,0 +1,129 @@
+using System.Diagnostics;
+using System.Numerics;
+
+namespace CrownTricks.Desktop.Tests.Windowed;
+
+/// <summary>Windows on virtual displays are heavy: these tests run one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    public const string Name = "Real window";
+}
+
+/// <summary>The real game binary in a real window, driven with real input events.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class WindowedGameTests
+{
+    // The platform-test screen's card: where it starts, how far a click moves it, its size (design pixels).
+    private static readonly Vector2 s_cardStart = new(-300, 0);
+    private const float CardTravel = 600;
+    private const float CardHeight = 252;
+
+    [SkippableFact]
+    public void Clicking_the_card_logs_it_and_slides_it_across_the_screen()
+    {
+        WindowedGame.RequireTools();
+        using WindowedGame game = WindowedGame.Start();
+        float scale = game.Window.Width / 1920f;
+        Vector2 centre = game.ToScreen(s_cardStart.X, s_cardStart.Y);
+        int band = (int)(CardHeight * scale / 2);
+        Screenshot before = Screenshot.Load(game.Screenshot("card-before"));
+
+        game.Click(s_cardStart.X, s_cardStart.Y);
+        Assert.True(game.WaitForLog("Card clicked", TimeSpan.FromSeconds(10)), $"No 'Card clicked' in the log:\n{game.LogText()}");
+        // The slide takes half a second; the pointer moves away so the hovered card does not grow.
+        game.MoveTo(0, -500);
+        Thread.Sleep(900);
+        Screenshot after = Screenshot.Load(game.Screenshot("card-after"));
+
+        var was = before.WhiteBox((int)centre.Y - band, (int)centre.Y + band);
+        var now = after.WhiteBox((int)centre.Y - band, (int)centre.Y + band);
+        Assert.NotNull(was);
+        Assert.NotNull(now);
+        float wasX = (was.Value.X0 + was.Value.X1) / 2f;
+        float nowX = (now.Value.X0 + now.Value.X1) / 2f;
+        // Drawn where the letterbox puts it, and moved by the tween's distance.
+        Assert.InRange(wasX, centre.X - 8, centre.X + 8);
+        Assert.InRange(nowX - wasX, (CardTravel * scale) - 10, (CardTravel * scale) + 10);
+        Assert.Equal(1, game.CountLog("Card clicked"));
+        Assert.False(game.HasExited);
+    }
+
+    [SkippableFact]
+    public void Escape_arrives_as_the_Back_key_and_does_not_close_the_window()
+    {
+        WindowedGame.RequireTools();
+        using WindowedGame game = WindowedGame.Start();
+        game.MoveTo(0, 200);
+        game.PressKey("Escape");
+        Assert.True(game.WaitForLog("Back key released", TimeSpan.FromSeconds(10)), $"The Back key was not seen:\n{game.LogText()}");
+        game.PressKey("Escape");
+        Thread.Sleep(1000);
+
+        Assert.False(game.HasExited, $"The game closed on Escape:\n{game.Output}");
+        Assert.Equal(2, game.CountLog("Back key released"));
+    }
+
+    [SkippableFact]
+    public void F12_saves_a_screenshot_of_the_window_in_the_data_folder_and_nowhere_else()
+    {
+        WindowedGame.RequireTools();
+        using WindowedGame game = WindowedGame.Start();
+        game.MoveTo(0, 200);
+        game.PressKey("F12");
+        Assert.True(game.WaitForLog("Screenshot saved", TimeSpan.FromSeconds(15)), $"No screenshot was saved:\n{game.LogText()}");
+
+        string folder = Path.Combine(game.DataDir, "screenshots");
+        string[] files = Directory.GetFiles(folder);
+        string shot = Assert.Single(files);
+        Assert.StartsWith("screenshot-", Path.GetFileName(shot), StringComparison.Ordinal);
+        Assert.Contains(shot, game.LogText(), StringComparison.Ordinal);
+        Screenshot image = Screenshot.Load(shot);
+        Assert.Equal((game.Window.Width, game.Window.Height), (image.Width, image.Height));
+        // The card of the test screen is in it.
+        Assert.NotNull(image.WhiteBox(0, image.Height));
+        Assert.Empty(Directory.GetFileSystemEntries(game.WorkingDir));
+    }
+
+    [SkippableFact]
+    public void A_quit_request_from_the_system_closes_the_window_cleanly()
+    {
+        WindowedGame.RequireTools();
+        using WindowedGame game = WindowedGame.Start();
+
+        Assert.True(game.Terminate(TimeSpan.FromSeconds(20)), "The game did not stop on SIGTERM.");
+        Assert.Equal(0, game.Game.ExitCode);
+        Assert.Contains("Window closing", game.LogText(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Without_a_display_the_game_says_so_and_exits_with_an_error()
+    {
+        ProcessStartInfo psi = WindowedGame.GameStartInfo();
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        string data = Path.Combine(Path.GetTempPath(), "crowntricks-nodisplay-" + Guid.NewGuid().ToString("N")[..8]);
+        psi.Environment["CROWNTRICKS_DATA_DIR"] = data;
+        var output = new System.Text.StringBuilder();
+        using Process game = WindowedGame.StartCapturing(psi, output);
+        try
+        {
+            Assert.True(game.WaitForExit(60000), "The game kept running without a display.");
+            game.WaitForExit();
+            Assert.NotEqual(0, game.ExitCode);
+            Assert.Contains("Crown Tricks needs a display", output.ToString(), StringComparison.Ordinal);
+        }
+        finally
+        {
+            if (!game.HasExited)
+            {
+                game.Kill(entireProcessTree: true);
+            }
+
+            if (Directory.Exists(data))
+            {
+                Directory.Delete(data, recursive: true);
+            }
+        }
+    }
+}
