@@ -20,5 +20,7 @@ public static class GameScreens
     {
         GameObject table = TableLayout.Build(e, settings);
         table.SetActive(false);
+        MenuRefs menu = MenuLayout.Build(e, settings, table);
+        menu.Root.SortOrder = 10;
     }
 }

@@ -8,9 +8,15 @@ public sealed class loadingAnimation : Component
 {
     public string Loading_text = "";
 
+    private static readonly string[] s_dots = ["", ".", "..", "...", "...."];
+
     private Label? text_;
     private string dots_ = "";
     private int num_dots;
+
+    // The five texts the label cycles through, made once: the dots run for as long as the component lives.
+    private string[]? _texts;
+    private string? _textsFor;
 
     protected override void Start()
     {
@@ -26,10 +32,22 @@ public sealed class loadingAnimation : Component
             num_dots = 0;
         }
 
-        dots_ = new string('.', num_dots);
-        if (text_ != null)
+        dots_ = s_dots[num_dots];
+        if (text_ == null)
         {
-            text_.text = Loading_text + dots_;
+            return;
         }
+
+        if (_texts == null || !ReferenceEquals(_textsFor, Loading_text))
+        {
+            _textsFor = Loading_text;
+            _texts = new string[s_dots.Length];
+            for (int i = 0; i < s_dots.Length; i++)
+            {
+                _texts[i] = Loading_text + s_dots[i];
+            }
+        }
+
+        text_.text = _texts[num_dots];
     }
 }

@@ -174,7 +174,7 @@ public sealed class Calls
                 _calls.Finished(this);
             }
 
-            _calls._engine.Guard(Owner, Name, () => _method(Owner));
+            _calls._engine.Guard(Owner, Name, _method);
         }
     }
 }

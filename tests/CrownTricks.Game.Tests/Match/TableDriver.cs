@@ -1,5 +1,6 @@
 using CrownTricks.Game.Match;
 using CrownTricks.Platform.Scene;
+using CrownTricks.Platform.Storage;
 using CrownTricks.Platform.UI;
 
 namespace CrownTricks.Game.Tests.Match;
@@ -7,15 +8,19 @@ namespace CrownTricks.Game.Tests.Match;
 /// <summary>Drives a table as a scripted player would: picks a suit when asked, confirms the opponents' choice, and plays the first playable card.</summary>
 internal static class TableDriver
 {
+    /// <summary>Starts the game with a name already entered, presses Play on the menu, and returns once the table shows.</summary>
     public static HeadlessHost StartTable(int seed, int chooseColor = 0)
     {
-        HeadlessHost host = HeadlessHost.Start("gamePlay", seed);
+        var store = new MemoryKeyValueStore();
+        store.SetInt("isNameEnter", 1);
         if (chooseColor != 0)
         {
-            host.Store.SetInt("chooseColor", chooseColor);
+            store.SetInt("chooseColor", chooseColor);
         }
 
-        host.Find("GamePlay")!.SetActive(true);
+        HeadlessHost host = HeadlessHost.Start("gamePlay", seed, store, null, null);
+        Assert.True(host.Click("PlayBtn"));
+        Assert.True(host.AdvanceUntil(() => host.Find("GamePlay")!.activeSelf, 5));
         return host;
     }
 
