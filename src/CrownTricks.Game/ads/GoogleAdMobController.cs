@@ -74,6 +74,9 @@ public sealed class GoogleAdMobController : Component, IAdStatus
 
     public FallbackAdsManager? fallbackAds;
 
+    /// <summary>Every status message, on the frame loop, whether or not there is a label to show it.</summary>
+    public event Action<string>? StatusPrinted;
+
     /// <summary>The one live controller of this process (of this engine, in tests that run several at once), or none.</summary>
     public static GoogleAdMobController? instanceRef
     {
@@ -216,6 +219,8 @@ public sealed class GoogleAdMobController : Component, IAdStatus
         {
             statusText.text = status;
         }
+
+        StatusPrinted?.Invoke(status);
     }
 
     /// <summary>True when called on the frame loop; otherwise hands <paramref name="work"/> over to it and returns false.</summary>
