@@ -183,8 +183,8 @@ public static class MenuLayout
     private static (GameObject Shop, ShopSelection Component) BuildShop(Engine e, GameObject root, GameSettings settings, MenuItems items,
         MainMenu menu, Buttons buttons)
     {
-        GameObject shopObj = Dialog(e, root, "Shop");
-        GameObject frame = Ui.Panel(e, "Frame", shopObj, 0, -70, 1800, 900).gameObject;
+        GameObject shopObj = Dialog(e, root, "Shop", 200);
+        GameObject frame = Frame(e, shopObj, 0, -70, 1800, 900);
         Ui.Text(e, "Title", frame, "Decks & Tables", -560, 380, 560, 80, 56, Ui.Gold, bold: true);
 
         var shop = shopObj.AddComponent<ShopSelection>(s => s.menu_script = menu);
@@ -319,17 +319,28 @@ public static class MenuLayout
     // ------------------------------------------------------------------ dialogs
 
     /// <summary>A hidden full-screen dialog whose own picture dims what is beneath it and keeps clicks from it.</summary>
-    private static GameObject Dialog(Engine e, GameObject root, string name, byte dim = 150)
+    private static GameObject Dialog(Engine e, GameObject root, string name, byte dim = 185)
     {
         GameObject d = Ui.Picture(e, name, root, Art.Ui("white", 16, 16), 0, 0, 1920, 1080, new Color(0, 0, 0, dim), catchesPointer: true).gameObject;
         d.SetActive(false);
         return d;
     }
 
+    /// <summary>
+    /// A dialog's rounded frame, made of two panels one over the other, so that the menu behind does not show
+    /// through; the second is the frame's first child.
+    /// </summary>
+    private static GameObject Frame(Engine e, GameObject dialog, float x, float y, float w, float h)
+    {
+        GameObject frame = Ui.Panel(e, "Frame", dialog, x, y, w, h).gameObject;
+        Ui.Picture(e, "Face", frame, Art.Ui("panel", w, h), 0, 0, w, h, Ui.PanelTint);
+        return frame;
+    }
+
     private static GameObject BuildHelp(Engine e, GameObject root, Buttons buttons)
     {
-        GameObject help = Dialog(e, root, "Help", 170);
-        GameObject frame = Ui.Panel(e, "Frame", help, 0, 0, 1560, 1010).gameObject;
+        GameObject help = Dialog(e, root, "Help", 200);
+        GameObject frame = Frame(e, help, 0, 0, 1560, 1010);
         Ui.Text(e, "Title", frame, "How to play", 0, 435, 900, 80, 60, Ui.Gold, bold: true);
         float y = 340;
         for (int i = 0; i < s_rules.Length; i++)
@@ -349,7 +360,7 @@ public static class MenuLayout
     private static GameObject BuildCashErr(Engine e, GameObject root, MainMenu menu, Buttons buttons)
     {
         GameObject popup = Dialog(e, root, "CashErr");
-        GameObject frame = Ui.Panel(e, "Frame", popup, 0, 0, 960, 500).gameObject;
+        GameObject frame = Frame(e, popup, 0, 0, 960, 500);
         Ui.Picture(e, "Coin", frame, Art.Ui("coin", 96, 96), 0, 170, 96, 96);
         Ui.Text(e, "Title", frame, "Not enough coins", 0, 75, 860, 76, 56, Ui.Gold, bold: true);
         Label text = Ui.Text(e, "Text", frame, "Watch a video for 20 coins, or come back tomorrow for the daily reward.", 0, -20, 840, 96, 34,
@@ -367,7 +378,7 @@ public static class MenuLayout
     private static (GameObject Popup, InputField Field) BuildNamePopup(Engine e, GameObject root, MainMenu menu, Buttons buttons)
     {
         GameObject popup = Dialog(e, root, "NamePopup");
-        GameObject frame = Ui.Panel(e, "Frame", popup, 0, 0, 1000, 540).gameObject;
+        GameObject frame = Frame(e, popup, 0, 0, 1000, 540);
         Ui.Text(e, "Title", frame, "What is your name?", 0, 190, 900, 80, 56, Ui.Gold, bold: true);
         GameObject fieldObj = Ui.Picture(e, "Nameinput", frame, Art.Ui("panel-light", 760, 110), 0, 50, 760, 110, catchesPointer: true).gameObject;
         InputField field = fieldObj.AddComponent<InputField>(f =>
@@ -384,9 +395,9 @@ public static class MenuLayout
     private static GameObject BuildRewardPopup(Engine e, GameObject root, sdate reward, Buttons buttons)
     {
         GameObject popup = Dialog(e, root, "dcoins");
-        GameObject frame = Ui.Panel(e, "Frame", popup, 0, 0, 960, 580).gameObject;
-        Ui.Text(e, "Title", frame, "Daily reward", 0, 210, 860, 80, 60, Ui.Gold, bold: true);
+        GameObject frame = Frame(e, popup, 0, 0, 960, 580);
         Ui.Text(e, "Message", frame, "", 0, -40, 860, 70, 46, Ui.Cream, bold: true);
+        Ui.Text(e, "Title", frame, "Daily reward", 0, 210, 860, 80, 60, Ui.Gold, bold: true);
         Ui.Picture(e, "Coins", frame, Art.Ui("coin", 130, 130), 0, 90, 130, 130);
         buttons.Make("RewardClose", frame, "Collect", 0, -185, 380, 110, reward.closs, "button-gold", 46);
         return popup;
@@ -395,7 +406,7 @@ public static class MenuLayout
     private static GameObject BuildExit(Engine e, GameObject root, MainMenu menu, Buttons buttons)
     {
         GameObject exit = Dialog(e, root, "Exit");
-        GameObject frame = Ui.Panel(e, "Frame", exit, 0, 0, 900, 480).gameObject;
+        GameObject frame = Frame(e, exit, 0, 0, 900, 480);
         Ui.Text(e, "Title", frame, "Leave Crown Tricks?", 0, 130, 820, 80, 56, Ui.Gold, bold: true);
         Ui.Text(e, "Text", frame, "Your coins, decks and tables are saved.", 0, 30, 820, 50, 34, Ui.Cream);
         buttons.Make("Yes", frame, "Yes", -180, -130, 300, 110, menu.Yes, "button-red", 44);
@@ -405,7 +416,7 @@ public static class MenuLayout
 
     private static GameObject BuildLoading(Engine e, GameObject root)
     {
-        GameObject loading = Dialog(e, root, "Loading", 215);
+        GameObject loading = Dialog(e, root, "Loading", 240);
         Ui.Picture(e, "Crown", loading, Art.Ui("crown", 160, 130), 0, 110, 160, 130);
         // Left-aligned, so the growing dots do not push the word about.
         Label label = Ui.Text(e, "LoadingText", loading, "Loading", 170, -30, 600, 90, 64, Ui.Gold, TextAlign.Left, bold: true);
