@@ -228,11 +228,6 @@ internal sealed class DesktopSession : IDisposable
         }
 
         var session = new DesktopSession(options, audio);
-        if (options.WarmUpArt)
-        {
-            session.Art.WarmUp(WarmUpNames());
-        }
-
         return session;
     }
 
@@ -287,6 +282,11 @@ internal sealed class DesktopSession : IDisposable
             {
                 FirstFrameMs = (DateTime.Now - self.StartTime).TotalMilliseconds;
                 _log.Write($"First frame drawn {FirstFrameMs:F0} ms after the process started ({Art.TextureCount} pictures made in {Art.MainThreadTime.TotalMilliseconds:F0} ms)");
+                if (_options.WarmUpArt)
+                {
+                    // Only now, so that painting ahead never delays the first frame.
+                    Art.WarmUp(WarmUpNames());
+                }
             }
 
             _options.FrameDrawn?.Invoke(new FrameReport(Frames, rendererBytes, this));

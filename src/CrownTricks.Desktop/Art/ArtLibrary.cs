@@ -83,7 +83,10 @@ internal sealed class ArtLibrary : IDisposable
         return t;
     }
 
-    /// <summary>Paints the pictures for these names on worker threads, for later uploads without a pause.</summary>
+    /// <summary>
+    /// Paints the pictures for these names on one worker thread, for later uploads without a pause. A picture the
+    /// frame loop asks for while it is being painted is waited for, never painted twice.
+    /// </summary>
     public void WarmUp(IReadOnlyList<string> names)
     {
         _warmUp = new CancellationTokenSource();
@@ -91,6 +94,7 @@ internal sealed class ArtLibrary : IDisposable
         Task.Run(
             () =>
             {
+                Pixmap.Sequential = true;
                 foreach (string name in names)
                 {
                     if (token.IsCancellationRequested)

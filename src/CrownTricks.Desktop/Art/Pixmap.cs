@@ -12,6 +12,9 @@ internal sealed class Pixmap
 {
     private const int ParallelArea = 48 * 1024;
 
+    [ThreadStatic]
+    private static bool t_sequential;
+
     private readonly float[] _px;
 
     public Pixmap(int width, int height)
@@ -21,6 +24,16 @@ internal sealed class Pixmap
         Width = width;
         Height = height;
         _px = new float[width * height * 4];
+    }
+
+    /// <summary>
+    /// While set on a thread, pictures painted on it use that thread only (background painting must not take the
+    /// cores the frame loop is waiting on).
+    /// </summary>
+    public static bool Sequential
+    {
+        get => t_sequential;
+        set => t_sequential = value;
     }
 
     public int Width { get; }
@@ -216,7 +229,7 @@ internal sealed class Pixmap
             }
         }
 
-        if ((long)(x1 - x0) * (y1 - y0) >= ParallelArea)
+        if (!t_sequential && (long)(x1 - x0) * (y1 - y0) >= ParallelArea)
         {
             Parallel.For(y0, y1, Row);
         }
@@ -231,7 +244,7 @@ internal sealed class Pixmap
 
     private void ForRows(int y0, int y1, Action<int> row)
     {
-        if ((long)Width * (y1 - y0) >= ParallelArea)
+        if (!t_sequential && (long)Width * (y1 - y0) >= ParallelArea)
         {
             Parallel.For(y0, y1, row);
         }

@@ -39,8 +39,11 @@ internal static class ArtSheet
     public static int WriteOne(string name, string path, TextWriter output)
     {
         ArtSpec spec = ArtCatalog.Describe(name);
-        bool saved = PngFile.Save(spec.Draw(), path);
-        output.WriteLine(saved ? $"{name} ({spec.Width}×{spec.Height}) saved to {Path.GetFullPath(path)}" : $"{name} could not be written to {path}");
+        var watch = Stopwatch.StartNew();
+        Pixmap pm = spec.Draw();
+        double ms = watch.Elapsed.TotalMilliseconds;
+        bool saved = PngFile.Save(pm, path);
+        output.WriteLine(saved ? $"{name} ({spec.Width}×{spec.Height}, painted in {ms:F0} ms) saved to {Path.GetFullPath(path)}" : $"{name} could not be written to {path}");
         return saved ? 0 : 1;
     }
 

@@ -94,7 +94,7 @@ internal sealed class FontSet : IDisposable
     {
         var list = new List<int>(600);
         AddRange(list, 0x20, 0x7E);    // ASCII
-        AddRange(list, 0xA0, 0xFF);    // Latin-1: accents, ×, ÷, £, ¥, ©
+        AddRange(list, 0xA1, 0xFF);    // Latin-1: accents, ×, ÷, £, ¥, © (the no-break space is drawn as a space)
         AddRange(list, 0x100, 0x17F);  // Latin Extended-A
         AddRange(list, 0x386, 0x386);
         AddRange(list, 0x388, 0x38A);
@@ -109,6 +109,30 @@ internal sealed class FontSet : IDisposable
         list.AddRange([0x25B6, 0x25C0, 0x2605, 0x2606, 0x266A, 0x266B, 0x2713, 0x2714, 0x2715, 0x2716]);
         AddRange(list, 0x2660, 0x2667); // ♠♡♢♣♤♥♦♧
         return [.. list];
+    }
+
+    /// <summary>The codepoints a TrueType file has no glyph for (rasterised in memory; no window needed).</summary>
+    public static unsafe IReadOnlyList<int> MissingCodepoints(string path, int[] codepoints)
+    {
+        byte[] file = File.ReadAllBytes(path);
+        var missing = new List<int>();
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
+        {
+            GlyphInfo* glyphs = LoadFontData(data, file.Length, 16, cps, codepoints.Length, FontType.Default);
+            for (int i = 0; i < codepoints.Length; i++)
+            {
+                // A glyph the font lacks comes back with no advance.
+                if (glyphs[i].AdvanceX <= 0)
+                {
+                    missing.Add(codepoints[i]);
+                }
+            }
+
+            UnloadFontData(glyphs, codepoints.Length);
+        }
+
+        return missing;
     }
 
     private static void AddRange(List<int> list, int first, int last)

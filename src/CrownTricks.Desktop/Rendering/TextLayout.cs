@@ -26,6 +26,7 @@ internal sealed class TextLayout
     private int[] _codepoints = new int[32];
     private int[] _utf16Index = new int[33];
     private float[] _advance = new float[32];
+    private bool[] _noBreak = new bool[32];
     private readonly List<TextLine> _lines = new(4);
 
     private string? _text;
@@ -121,6 +122,13 @@ internal sealed class TextLayout
                 continue;
             }
 
+            // A no-break space is drawn as a space (the font has no picture for it) but never breaks a line.
+            _noBreak[n] = cp == 0xA0;
+            if (cp == 0xA0)
+            {
+                cp = ' ';
+            }
+
             _codepoints[n] = cp;
             _utf16Index[n] = at;
             _advance[n] = cp == LineBreak ? 0 : metrics.Advance(cp);
@@ -138,6 +146,7 @@ internal sealed class TextLayout
             int size = Math.Max(n, _codepoints.Length * 2);
             _codepoints = new int[size];
             _advance = new float[size];
+            _noBreak = new bool[size];
             _utf16Index = new int[size + 1];
         }
     }
@@ -188,7 +197,7 @@ internal sealed class TextLayout
             }
 
             float adv = _advance[i] * scale;
-            if (cp == ' ')
+            if (cp == ' ' && !_noBreak[i])
             {
                 lastSpace = i;
                 widthAtSpace = width;
