@@ -67,13 +67,16 @@ public static class AdsLayout
     /// <summary>A full-screen translucent cover that keeps clicks off the game, with a small "Ad" card and a spinner.</summary>
     private static GameObject BuildCover(Engine e, GameObject ads)
     {
-        Image dim = Ui.Picture(e, "AdCover", ads, Art.Ui("white", 16, 16), 0, 0, 1920, 1080, new Color(0, 0, 0, 170), catchesPointer: true);
+        Image dim = Ui.Picture(e, "AdCover", ads, Art.Ui("white", 16, 16), 0, 0, 1920, 1080, new Color(0, 0, 0, 200), catchesPointer: true);
         GameObject cover = dim.gameObject;
-        Image card = Ui.Panel(e, "Card", cover, 0, 0, 460, 150);
-        Image spinner = Ui.Picture(e, "Spinner", card.gameObject, Art.Ui("round", 80, 80), -150, 0, 80, 80, Ui.Gold);
+
+        // The card sits in the lower third, clear of the dialogs the menu and the table show in the middle.
+        Image card = Ui.Panel(e, "Card", cover, 0, -330, 460, 150);
+        card.color = Color.White;
+        Image spinner = Ui.Picture(e, "Spinner", card.gameObject, Art.Ui("star", 80, 80), -150, 0, 80, 80);
         spinner.gameObject.AddComponent<AdCoverSpinner>();
-        Ui.Text(e, "Ad", card.gameObject, "Ad", 40, 22, 300, 56, 48, Ui.Ink, bold: true);
-        Ui.Text(e, "Caption", card.gameObject, "A short break", 40, -30, 300, 40, 30, Ui.Ink);
+        Ui.Text(e, "Ad", card.gameObject, "Ad", 40, 22, 300, 56, 48, Ui.Gold, bold: true);
+        Ui.Text(e, "Caption", card.gameObject, "A short break", 40, -30, 300, 40, 30, Ui.Cream);
         cover.SetActive(false);
         return cover;
     }

@@ -38,8 +38,8 @@ public sealed record AdNetworkSettings
     /// <summary>Draw order of the ads' root, far above the game's screens.</summary>
     public int SortOrder { get; init; } = 1000;
 
-    /// <summary>Design pixels per banner unit.</summary>
-    public float BannerScale { get; init; } = 1.25f;
+    /// <summary>Design pixels per banner unit: at 1 a 320×50 banner takes 320×50 of the 1920×1080 canvas.</summary>
+    public float BannerScale { get; init; } = 1.0f;
 
     /// <summary>The value a paid event reports, in micros of <see cref="PaidCurrency"/>.</summary>
     public long PaidValueMicros { get; init; } = 1250;

@@ -26,9 +26,8 @@ internal sealed class AdOverlay
     private const float CanvasWidth = 1920;
     private const float CanvasHeight = 1080;
 
-    private static readonly Color s_backdrop = new(12, 18, 30, 238);
+    private static readonly Color s_backdrop = new(12, 18, 30, 250);
     private static readonly Color s_bannerTint = new(24, 46, 84, 255);
-    private static readonly Color s_ink = new(30, 26, 22);
     private static readonly Color s_gold = new(255, 214, 92);
     private static readonly Color s_cream = new(255, 246, 224);
 
@@ -191,8 +190,8 @@ internal sealed class AdOverlay
             Picture("Play", card, Art.Video, 200, 200, 0, 110, 140, 140);
         }
 
-        Text("Headline", card, creative.Headline, 0, -160, 980, 80, 58, s_ink, bold: true);
-        Text("Caption", card, creative.Caption, 0, -235, 980, 60, 38, s_ink);
+        Text("Headline", card, creative.Headline, 0, -160, 980, 80, 58, s_gold, bold: true);
+        Text("Caption", card, creative.Caption, 0, -235, 980, 60, 38, s_cream);
         Picture("Star", card, Art.Star, 200, 200, -440, -290, 60, 60);
         Picture("Coin", card, Art.Coin, 200, 200, 440, -290, 60, 60);
 
@@ -235,11 +234,11 @@ internal sealed class AdOverlay
             i.color = new Color(255, 255, 255, 245);
             i.raycastTarget = true;
         });
-        Text("Title", card, "Ad inspector", 0, 370, 1300, 70, 56, s_ink, bold: true);
+        Text("Title", card, "Ad inspector", 0, 370, 1300, 70, 56, s_gold, bold: true);
         float y = 290;
         for (int i = 0; i < lines.Count && y > -400; i++, y -= 46)
         {
-            Label l = Text("Line" + i.ToString(CultureInfo.InvariantCulture), card, lines[i], 0, y, 1320, 42, 30, s_ink);
+            Label l = Text("Line" + i.ToString(CultureInfo.InvariantCulture), card, lines[i], 0, y, 1320, 42, 30, s_cream);
             l.align = TextAlign.Left;
         }
 

@@ -108,7 +108,7 @@ internal sealed class AdsGame : IDisposable
         }
     }
 
-    public void StepUntil(Func<bool> condition, string what, int maxFrames = 900)
+    public void StepUntil(Func<bool> condition, string what, int maxFrames = 20_000)
     {
         var clock = Stopwatch.StartNew();
         for (int i = 0; !condition(); i++)

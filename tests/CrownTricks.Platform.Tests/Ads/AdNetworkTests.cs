@@ -112,6 +112,7 @@ public class AdNetworkTests
         double took = clock.Elapsed.TotalSeconds;
         Assert.True(ad.IsLoaded());
         Assert.InRange(took, 0.2, 2.0);
+        Console.WriteLine($"A load with 0.2 s + up to 0.1 s of latency took {took * 1000:0} ms");
         Assert.NotEqual(Environment.CurrentManagedThreadId, events.ThreadOf("loaded"));
     }
 

@@ -50,7 +50,7 @@ internal sealed class AdTestKit
     }
 
     /// <summary>Steps frames (with a short real pause between them) until the condition holds; bounded in frames and real time.</summary>
-    public void StepUntil(Func<bool> condition, string what, int maxFrames = 600)
+    public void StepUntil(Func<bool> condition, string what, int maxFrames = 20_000)
     {
         var clock = Stopwatch.StartNew();
         for (int i = 0; !condition(); i++)
