@@ -1,0 +1,183 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using Microsoft.Data.Sqlite;
+
+namespace CrownTricks.Desktop.Tests.Windowed;
+
+/// <summary>
+/// The house ads in the real game window: the rewarded video from the menu counts down, pays 20 coins and is
+/// closed with the mouse; the interstitial after Play comes behind its cover and is closed with the mouse.
+/// Positions are the layout's design positions; the balance is read back from the game's profile file.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class AdsWindowedTests
+{
+    private static readonly (float X, float Y) s_nameOk = (0, -170);
+    private static readonly (float X, float Y) s_play = (0, 40);
+    private static readonly (float X, float Y) s_video = (0, -270);
+
+    /// <summary>The close control of a full-screen ad, in the top-right corner.</summary>
+    private static readonly (float X, float Y) s_close = (960 - 70, 540 - 70);
+
+    /// <summary>Starts the game with no reward popup, confirms the name prompt and waits for the ads to start.</summary>
+    private static WindowedGame StartWithAds()
+    {
+        WindowedGame game = WindowedGame.Start("gamePlay", new Dictionary<string, string>
+        {
+            ["CROWNTRICKS_DATE_URL"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{FreePort()}"),
+        });
+        game.Click(s_nameOk.X, s_nameOk.Y);
+        if (!game.WaitForLog("Reuest banner..", TimeSpan.FromSeconds(15)))
+        {
+            game.Dispose();
+            Skip.If(true, "This build of the game makes no ad object (the screen set does not build \"Ads\").");
+        }
+
+        // Initialisation and the loads take under a second and a half with the game's latency settings.
+        Thread.Sleep(2500);
+        return game;
+    }
+
+    [SkippableFact]
+    public void The_rewarded_video_counts_down_shows_its_close_control_pays_20_coins_and_closes_with_the_mouse()
+    {
+        WindowedGame.RequireTools();
+        using WindowedGame game = StartWithAds();
+        int before = Coins(game);
+
+        game.Click(s_video.X, s_video.Y);
+        game.MoveTo(0, 300);
+        Thread.Sleep(1500);
+        Screenshot counting = Screenshot.Load(game.Screenshot("ads-video-countdown"));
+        Assert.True(CloseMarks(game, counting) < 20, "The close control shows before the countdown ended.");
+        Assert.False(IsGreen(Mean(game, counting, s_play, 300, 80)), "The menu's Play button is not covered by the video.");
+
+        Thread.Sleep(4500);
+        Screenshot ended = Screenshot.Load(game.Screenshot("ads-video-ended"));
+        Assert.True(CloseMarks(game, ended) > 100, "No close control after the countdown.");
+        Assert.True(WaitForCoins(game, before + 20, TimeSpan.FromSeconds(5)), $"The balance is {Coins(game)}, not {before + 20}.");
+
+        game.Click(s_close.X, s_close.Y);
+        game.MoveTo(0, 300);
+        Thread.Sleep(800);
+        Screenshot menu = Screenshot.Load(game.Screenshot("ads-video-closed"));
+        Assert.True(IsGreen(Mean(game, menu, s_play, 300, 80)), "The menu is not back after closing the video.");
+        Assert.Equal(before + 20, Coins(game));
+        Assert.False(game.HasExited);
+    }
+
+    [SkippableFact]
+    public void After_Play_the_interstitial_comes_behind_its_cover_and_the_mouse_closes_it_onto_the_table()
+    {
+        WindowedGame.RequireTools();
+        using WindowedGame game = StartWithAds();
+        game.MoveTo(0, 300);
+        Thread.Sleep(300);
+        Screenshot menu = Screenshot.Load(game.Screenshot("ads-before-play"));
+        double lightBefore = Light(Mean(game, menu, (-600, 200), 400, 300));
+
+        game.Click(s_play.X, s_play.Y);
+        game.MoveTo(0, 300);
+        Thread.Sleep(300);
+        Screenshot cover = Screenshot.Load(game.Screenshot("ads-cover"));
+        Assert.True(Light(Mean(game, cover, (-600, 200), 400, 300)) < lightBefore * 0.6, "The cover does not dim the screen.");
+        Assert.True(CloseMarks(game, cover) < 20, "A close control shows before the interstitial.");
+
+        Assert.True(game.WaitForLog("Show Inter", TimeSpan.FromSeconds(5)));
+        Thread.Sleep(1700);
+        Screenshot ad = Screenshot.Load(game.Screenshot("ads-interstitial"));
+        Assert.Equal(2, game.CountLog("Show Inter"));
+        Assert.True(CloseMarks(game, ad) > 100, "The interstitial has no close control.");
+        Assert.False(IsGreen(Mean(game, ad, (0, 0), 600, 300)), "The table is not covered by the interstitial.");
+
+        game.Click(s_close.X, s_close.Y);
+        game.MoveTo(0, 300);
+        Thread.Sleep(800);
+        Screenshot table = Screenshot.Load(game.Screenshot("ads-interstitial-closed"));
+        Assert.True(IsGreen(Mean(game, table, (0, -150), 600, 160)), "The table is not shown after closing the interstitial.");
+        Assert.False(game.HasExited);
+    }
+
+    /// <summary>White pixels where a full-screen ad's close control sits.</summary>
+    private static int CloseMarks(WindowedGame game, Screenshot shot)
+    {
+        System.Numerics.Vector2 a = game.ToScreen(s_close.X - 40, s_close.Y + 40);
+        System.Numerics.Vector2 b = game.ToScreen(s_close.X + 40, s_close.Y - 40);
+        int n = 0;
+        for (int y = (int)a.Y; y < (int)b.Y; y++)
+        {
+            for (int x = (int)a.X; x < (int)b.X; x++)
+            {
+                (byte r, byte g, byte bl) = shot[x, y];
+                if (r > 235 && g > 235 && bl > 235)
+                {
+                    n++;
+                }
+            }
+        }
+
+        return n;
+    }
+
+    private static (double R, double G, double B) Mean(WindowedGame game, Screenshot shot, (float X, float Y) centre, float w, float h)
+    {
+        System.Numerics.Vector2 a = game.ToScreen(centre.X - (w / 2), centre.Y + (h / 2));
+        System.Numerics.Vector2 b = game.ToScreen(centre.X + (w / 2), centre.Y - (h / 2));
+        double r = 0, g = 0, bl = 0;
+        int n = 0;
+        for (int y = (int)a.Y; y < (int)b.Y; y++)
+        {
+            for (int x = (int)a.X; x < (int)b.X; x++)
+            {
+                (byte pr, byte pg, byte pb) = shot[x, y];
+                r += pr;
+                g += pg;
+                bl += pb;
+                n++;
+            }
+        }
+
+        return (r / n, g / n, bl / n);
+    }
+
+    private static bool IsGreen((double R, double G, double B) c) => c.G > 70 && c.G > c.R * 1.3 && c.G > c.B * 1.3;
+
+    private static double Light((double R, double G, double B) c) => c.R + c.G + c.B;
+
+    private static int Coins(WindowedGame game)
+    {
+        string path = Path.Combine(game.DataDir, "profile.db");
+        using var connection = new SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        using SqliteCommand command = connection.CreateCommand();
+        command.CommandText = "SELECT int_value FROM kv WHERE key = 'coins'";
+        return command.ExecuteScalar() is long v ? (int)v : -1;
+    }
+
+    private static bool WaitForCoins(WindowedGame game, int expected, TimeSpan timeout)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < timeout)
+        {
+            if (Coins(game) == expected)
+            {
+                return true;
+            }
+
+            Thread.Sleep(100);
+        }
+
+        return false;
+    }
+
+    private static int FreePort()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+}
