@@ -22,6 +22,7 @@ public sealed class MenuWindowedTests
     private static readonly (float X, float Y) s_shop = (0, -125);
     private static readonly (float X, float Y) s_shopPlay = (0, -450);
     private static readonly (float X, float Y) s_collect = (0, -185);
+    private static readonly (float X, float Y) s_collectFace = (-150, -200);
     private static readonly (float X, float Y) s_coinLabel = (-680, 460);
     private static readonly (float X, float Y) s_userName = (-800, -402);
     private static readonly (float X, float Y) s_leftSeatBacks = (-790, -40);
@@ -245,7 +246,8 @@ public sealed class MenuWindowedTests
     private static bool CollectShown(WindowedGame game, string name)
     {
         Screenshot shot = Screenshot.Load(game.Screenshot(name));
-        System.Numerics.Vector2 p = game.ToScreen(s_collect.X, s_collect.Y);
+        // A spot on the button's face beside its caption.
+        System.Numerics.Vector2 p = game.ToScreen(s_collectFace.X, s_collectFace.Y);
         return IsGold(shot[(int)p.X, (int)p.Y]);
     }
 
