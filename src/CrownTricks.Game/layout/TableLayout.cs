@@ -17,10 +17,10 @@ namespace CrownTricks.Game.Layout;
 public static class TableLayout
 {
     // Where things stand, by seat index (seat − 1): 0 the user, 1 left, 2 partner (top), 3 right.
-    private static readonly Vector2[] s_panel = [new(-800, -330), new(-790, 110), new(0, 390), new(790, 110)];
-    private static readonly Vector2[] s_anchor = [new(0, -400), new(-700, 110), new(0, 330), new(700, 110)];
+    private static readonly Vector2[] s_panel = [new(-850, -330), new(-790, 110), new(0, 390), new(790, 110)];
+    private static readonly Vector2[] s_anchor = [new(70, -400), new(-700, 110), new(0, 330), new(700, 110)];
     private static readonly Vector2[] s_slot = [new(0, -120), new(-230, 40), new(0, 200), new(230, 40)];
-    private static readonly Vector2[] s_crown = [new(-800, -205), new(-790, 245), new(-135, 430), new(790, 245)];
+    private static readonly Vector2[] s_crown = [new(-850, -205), new(-790, 245), new(-135, 430), new(790, 245)];
 
     private static readonly Vector2 s_deck = new(0, 40);
     private static readonly Vector2 s_pile = new(520, -150);
@@ -82,6 +82,26 @@ public static class TableLayout
             c.gameObject.SetActive(false);
         }
 
+        // The crown, hidden until the first placement.
+        Image crown = Ui.Picture(e, "CrownBase", root, Art.Ui("crown", 96, 80), s_crown[0].X, s_crown[0].Y, 96, 80);
+        crown.gameObject.SetActive(false);
+
+        // The user's hand.
+        GameObject handBg = Ui.Picture(e, "CardsBg", root, Art.Ui("shadow", 1560, 250), 70, -418, 1560, 250, new Color(0, 0, 0, 90)).gameObject;
+        GameObject content = Ui.Node(e, "CardContent", root, 70, -400, 1480, Art.CardHeight);
+        content.AddComponent<HorizontalLayout>(l => l.spacing = 8);
+        GameObject cardItem = e.CreateTemplate("CardItem");
+        cardItem.Size = new Vector2(Art.CardWidth, Art.CardHeight);
+        cardItem.AddComponent<Image>(i => i.raycastTarget = true);
+        cardItem.AddComponent<Button>(b =>
+        {
+            b.interactable = false;
+            b.hoverScale = 1.0f;
+            b.hoverLift = 34;
+            b.disabledTint = Color.White;
+        });
+        cardItem.AddComponent<CardListing>();
+
         // The played cards: each flies from its seat to its slot and glides onto the folded pile when the trick is cleared.
         var thrown = new Image[4];
         for (int i = 0; i < 4; i++)
@@ -99,7 +119,7 @@ public static class TableLayout
             thrown[i] = t;
         }
 
-        // The deck and the four flying cards of the deal.
+        // The deck and the four flying cards of the deal, drawn over the hand so the cards land on top of it.
         Image baseCard = Ui.Picture(e, "BaseCard", root, Art.Back(0), s_deck.X, s_deck.Y, TableCardW, TableCardH);
         baseCard.gameObject.SetActive(false);
         var flying = new GameObject[4];
@@ -109,26 +129,6 @@ public static class TableLayout
             f.gameObject.SetActive(false);
             flying[i] = f.gameObject;
         }
-
-        // The crown, hidden until the first placement.
-        Image crown = Ui.Picture(e, "CrownBase", root, Art.Ui("crown", 96, 80), s_crown[0].X, s_crown[0].Y, 96, 80);
-        crown.gameObject.SetActive(false);
-
-        // The user's hand.
-        GameObject handBg = Ui.Picture(e, "CardsBg", root, Art.Ui("shadow", 1560, 250), 0, -418, 1560, 250, new Color(0, 0, 0, 90)).gameObject;
-        GameObject content = Ui.Node(e, "CardContent", root, 0, -400, 1480, Art.CardHeight);
-        content.AddComponent<HorizontalLayout>(l => l.spacing = 8);
-        GameObject cardItem = e.CreateTemplate("CardItem");
-        cardItem.Size = new Vector2(Art.CardWidth, Art.CardHeight);
-        cardItem.AddComponent<Image>(i => i.raycastTarget = true);
-        cardItem.AddComponent<Button>(b =>
-        {
-            b.interactable = false;
-            b.hoverScale = 1.0f;
-            b.hoverLift = 34;
-            b.disabledTint = Color.White;
-        });
-        cardItem.AddComponent<CardListing>();
 
         // Play information: trick number, team counts with pile images, pause, trump, message.
         GameObject roundInfo = Ui.Panel(e, "RoundInfo", root, -640, 470, 230, 100).gameObject;
