@@ -22,5 +22,6 @@ public static class GameScreens
         table.SetActive(false);
         MenuRefs menu = MenuLayout.Build(e, settings, table);
         menu.Root.SortOrder = 10;
+        AdsLayout.Build(e, settings);
     }
 }

@@ -18,7 +18,7 @@ public static class TableLayout
 {
     // Where things stand, by seat index (seat − 1): 0 the user, 1 left, 2 partner (top), 3 right.
     private static readonly Vector2[] s_panel = [new(-850, -330), new(-790, 110), new(0, 390), new(790, 110)];
-    private static readonly Vector2[] s_anchor = [new(70, -400), new(-700, 110), new(0, 330), new(700, 110)];
+    private static readonly Vector2[] s_anchor = [new(-15, -400), new(-700, 110), new(0, 330), new(700, 110)];
     private static readonly Vector2[] s_slot = [new(0, -120), new(-230, 40), new(0, 200), new(230, 40)];
     private static readonly Vector2[] s_crown = [new(-850, -205), new(-790, 245), new(-135, 430), new(790, 245)];
 
@@ -87,8 +87,9 @@ public static class TableLayout
         crown.gameObject.SetActive(false);
 
         // The user's hand.
-        GameObject handBg = Ui.Picture(e, "CardsBg", root, Art.Ui("shadow", 1560, 250), 70, -418, 1560, 250, new Color(0, 0, 0, 90)).gameObject;
-        GameObject content = Ui.Node(e, "CardContent", root, 70, -400, 1480, Art.CardHeight);
+        GameObject handBg = Ui.Picture(e, "CardsBg", root, Art.Ui("shadow", 1380, 250), -15, -418, 1380, 250, new Color(0, 0, 0, 90)).gameObject;
+        // The hand keeps clear of the bottom-right corner, where the medium-rectangle banner may stand.
+        GameObject content = Ui.Node(e, "CardContent", root, -15, -400, 1300, Art.CardHeight);
         content.AddComponent<HorizontalLayout>(l => l.spacing = 8);
         GameObject cardItem = e.CreateTemplate("CardItem");
         cardItem.Size = new Vector2(Art.CardWidth, Art.CardHeight);

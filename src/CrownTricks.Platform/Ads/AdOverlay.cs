@@ -342,16 +342,24 @@ internal sealed class AdOverlay
     }
 }
 
-/// <summary>The Back key closes the full-screen ad on top.</summary>
+/// <summary>The Back key closes the full-screen ad on top, and the screens beneath do not see that key.</summary>
 internal sealed class AdOverlayKeys : Component
 {
     public AdOverlay? Overlay;
 
-    protected override void Update()
+    private Func<bool>? _interceptor;
+
+    protected override void Awake()
     {
-        if (Engine.Input.BackReleasedThisFrame)
+        _interceptor = () => Overlay?.CloseTop() ?? false;
+        Engine.Input.AddBackInterceptor(_interceptor);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_interceptor != null)
         {
-            Overlay?.CloseTop();
+            Engine.Input.RemoveBackInterceptor(_interceptor);
         }
     }
 }

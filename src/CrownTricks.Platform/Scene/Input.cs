@@ -61,7 +61,17 @@ public sealed class Input
 
     public Button? Hovered { get; private set; }
 
+    private readonly List<Func<bool>> _backInterceptors = new();
+
     public void Enqueue(InputEvent e) => _queue.Add(e);
+
+    /// <summary>
+    /// Lets what lies above the screens (an ad covering the game) take the Back key first: when the interceptor
+    /// returns true the release is used up and the screens beneath never see it.
+    /// </summary>
+    public void AddBackInterceptor(Func<bool> interceptor) => _backInterceptors.Add(interceptor);
+
+    public void RemoveBackInterceptor(Func<bool> interceptor) => _backInterceptors.Remove(interceptor);
 
     public void Focus(InputField? field) => FocusedField = field;
 
@@ -141,6 +151,14 @@ public sealed class Input
                 wheelHit.Scroll?.ScrollBy(new Vector2(e.Position.Y * wheelHit.Scroll.wheelStep, e.Position.Y * wheelHit.Scroll.wheelStep));
                 break;
             case InputKind.BackReleased:
+                for (int i = _backInterceptors.Count - 1; i >= 0; i--)
+                {
+                    if (_backInterceptors[i]())
+                    {
+                        return;
+                    }
+                }
+
                 BackReleasedThisFrame = true;
                 break;
             case InputKind.Text:

@@ -31,9 +31,34 @@ internal static class TableDriver
     public static IEnumerable<GameObject> PlayableCards(HeadlessHost host) =>
         Controller(host).UserCards.Where(v => v.GetComponent<Button>() is { interactable: true });
 
+    /// <summary>The close control of a full-screen ad on screen, if one is open and closable now.</summary>
+    public static GameObject? OpenAdClose(HeadlessHost host)
+    {
+        GameObject? screens = host.Engine.Find("AdOverlay")?.FindChild("FullScreen");
+        if (screens == null)
+        {
+            return null;
+        }
+
+        for (int i = screens.ChildCount - 1; i >= 0; i--)
+        {
+            if (screens.GetChild(i).FindInChildren("Close") is { activeInHierarchy: true } close)
+            {
+                return close;
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>One step of the scripted player; true when it did something.</summary>
     public static bool Act(HeadlessHost host, string suit = "Hearts")
     {
+        if (OpenAdClose(host) is { } close)
+        {
+            return host.Click(close);
+        }
+
         GameController gc = Controller(host);
         if (gc.trumpsel.SelectSuitsU.activeInHierarchy)
         {
