@@ -24,7 +24,7 @@ public sealed class MenuWindowedTests
     private static readonly (float X, float Y) s_collect = (0, -185);
     private static readonly (float X, float Y) s_collectFace = (-150, -200);
     private static readonly (float X, float Y) s_coinLabel = (-680, 460);
-    private static readonly (float X, float Y) s_userName = (-800, -402);
+    private static readonly (float X, float Y) s_userName = (-850, -402);
     private static readonly (float X, float Y) s_leftSeatBacks = (-790, -40);
 
     /// <summary>The buy control of deck item <paramref name="id"/> while the list sits at its left edge.</summary>
