@@ -17,10 +17,10 @@ namespace CrownTricks.Game.Layout;
 public static class TableLayout
 {
     // Where things stand, by seat index (seat − 1): 0 the user, 1 left, 2 partner (top), 3 right.
-    private static readonly Vector2[] s_panel = [new(-850, -330), new(-790, 110), new(0, 390), new(790, 110)];
+    private static readonly Vector2[] s_panel = [new(-850, -330), new(-790, 110), new(0, 372), new(790, 110)];
     private static readonly Vector2[] s_anchor = [new(-15, -400), new(-700, 110), new(0, 330), new(700, 110)];
     private static readonly Vector2[] s_slot = [new(0, -120), new(-230, 40), new(0, 200), new(230, 40)];
-    private static readonly Vector2[] s_crown = [new(-850, -205), new(-790, 245), new(-135, 430), new(790, 245)];
+    private static readonly Vector2[] s_crown = [new(-850, -205), new(-790, 245), new(185, 395), new(790, 245)];
 
     private static readonly Vector2 s_deck = new(0, 40);
     private static readonly Vector2 s_pile = new(520, -150);
@@ -47,7 +47,8 @@ public static class TableLayout
         var others = new List<PlayerUi>
         {
             SeatPanel(e, root, "LeftPanel", s_panel[1], computer: true),
-            SeatPanel(e, root, "PartnerPanel", s_panel[2], computer: true),
+            // The partner sits at the top: the fan goes beside the avatar, clear of the trick below and the banner above.
+            SeatPanel(e, root, "PartnerPanel", s_panel[2], computer: true, fanAt: new Vector2(-210, 20), badgeAt: new Vector2(95, 70)),
             SeatPanel(e, root, "RightPanel", s_panel[3], computer: true),
         };
 
@@ -243,8 +244,9 @@ public static class TableLayout
             };
         });
 
+        // The user's seat keeps the first male avatar; the computer seats draw from the others.
         var male = new List<Sprite>();
-        for (int i = 0; i < Art.MaleAvatarCount; i++)
+        for (int i = 1; i < Art.MaleAvatarCount; i++)
         {
             male.Add(Art.Male(i));
         }
@@ -323,8 +325,11 @@ public static class TableLayout
         return root;
     }
 
-    private static PlayerUi SeatPanel(Engine e, GameObject root, string name, Vector2 at, bool computer)
+    private static PlayerUi SeatPanel(Engine e, GameObject root, string name, Vector2 at, bool computer,
+        Vector2? fanAt = null, Vector2? badgeAt = null)
     {
+        Vector2 fanPos = fanAt ?? new Vector2(0, -150);
+        Vector2 badgePos = badgeAt ?? new Vector2(80, 95);
         GameObject panel = Ui.Node(e, name, root, at.X, at.Y, 220, 240);
         Ui.Picture(e, "Ring", panel, Art.Ui("round", 150, 150), 0, 30, 150, 150, Ui.Gold);
         Image avatar = Ui.Picture(e, "Avatar", panel, Art.Male(0), 0, 30, 136, 136);
@@ -332,7 +337,7 @@ public static class TableLayout
         Label nameLabel = Ui.Text(e, "Name", panel, computer ? "" : "Player", 0, -72, 204, 48, 32, Ui.Cream, bold: true);
 
         // The fan of card backs beside a computer seat, and its cards-left badge.
-        GameObject fan = Ui.Node(e, "Cardbg", panel, computer ? 0 : 0, -150, 160, 110);
+        GameObject fan = Ui.Node(e, "Cardbg", panel, fanPos.X, fanPos.Y, 160, 110);
         for (int i = 0; i < 3; i++)
         {
             Image back = Ui.Picture(e, $"Back{i}", fan, Art.Back(0), (i - 1) * 30, 0, 64, 90);
@@ -340,7 +345,7 @@ public static class TableLayout
             back.gameObject.SetActive(false);
         }
 
-        GameObject badge = Ui.Picture(e, "Badge", panel, Art.Ui("badge", 64, 64), 80, 95, 64, 64, Ui.Gold).gameObject;
+        GameObject badge = Ui.Picture(e, "Badge", panel, Art.Ui("badge", 64, 64), badgePos.X, badgePos.Y, 64, 64, Ui.Gold).gameObject;
         Label left = Ui.Text(e, "CardLeft", badge, "13", 0, 0, 56, 44, 30, Ui.Ink, bold: true);
         GameObject crdLeftBg = badge;
         crdLeftBg.SetActive(false);
