@@ -72,6 +72,11 @@ public class ManyMatchesTests
 
                 Interlocked.Increment(ref matches);
                 host.Advance(1.5);
+                while (TableDriver.OpenAdClose(host) is { } close)
+                {
+                    host.Click(close);
+                }
+
                 if (!host.Click(gc.gamedialog.GameOver.FindChild("Restart")!))
                 {
                     failures.Enqueue($"{where}: Restart could not be pressed");
