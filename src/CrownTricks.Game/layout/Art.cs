@@ -53,12 +53,15 @@ public static class Art
     public static Sprite Ui(string name, float width = 200, float height = 200) => Get($"ui/{name}", width, height);
 
     /// <summary>The faces of one suit, rank 2 first.</summary>
-    public static List<Sprite> Faces(CardType suit)
+    public static List<Sprite> Faces(CardType suit) => Series(2, 15, n => Card(suit, n));
+
+    /// <summary>The pictures <paramref name="make"/>(i) for i from <paramref name="from"/> up to, not including, <paramref name="to"/>.</summary>
+    public static List<Sprite> Series(int from, int to, Func<int, Sprite> make)
     {
-        var list = new List<Sprite>(13);
-        for (int n = 2; n <= 14; n++)
+        var list = new List<Sprite>(Math.Max(0, to - from));
+        for (int i = from; i < to; i++)
         {
-            list.Add(Card(suit, n));
+            list.Add(make(i));
         }
 
         return list;

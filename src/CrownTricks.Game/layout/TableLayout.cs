@@ -245,35 +245,11 @@ public static class TableLayout
         });
 
         // The user's seat keeps the first male avatar; the computer seats draw from the others.
-        var male = new List<Sprite>();
-        for (int i = 1; i < Art.MaleAvatarCount; i++)
-        {
-            male.Add(Art.Male(i));
-        }
-
-        var female = new List<Sprite>();
-        for (int i = 0; i < Art.FemaleAvatarCount; i++)
-        {
-            female.Add(Art.Female(i));
-        }
-
-        var decks = new List<Sprite>();
-        for (int i = 0; i < Art.DeckCount; i++)
-        {
-            decks.Add(Art.Back(i));
-        }
-
-        var tables = new List<Sprite>();
-        for (int i = 0; i < Art.TableCount; i++)
-        {
-            tables.Add(Art.Table(i));
-        }
-
-        var rooms = new List<Sprite>();
-        for (int i = 0; i < Art.BackgroundCount; i++)
-        {
-            rooms.Add(Art.Background(i));
-        }
+        List<Sprite> male = Art.Series(1, Art.MaleAvatarCount, Art.Male);
+        List<Sprite> female = Art.Series(0, Art.FemaleAvatarCount, Art.Female);
+        List<Sprite> decks = Art.Series(0, Art.DeckCount, Art.Back);
+        List<Sprite> tables = Art.Series(0, Art.TableCount, Art.Table);
+        List<Sprite> rooms = Art.Series(0, Art.BackgroundCount, Art.Background);
 
         gc.userui = new UserDataUi { CardItem = cardItem, CardContent = content, CardsBg = handBg };
         gc.cardui = new CardsSprites
