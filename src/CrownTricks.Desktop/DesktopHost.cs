@@ -39,6 +39,12 @@ public sealed class DesktopHostOptions
     /// <summary>Whether to open the audio device at all (without one the game plays silently either way).</summary>
     public bool Sound { get; init; } = true;
 
+    /// <summary>
+    /// Frames per second at most, on top of the monitor's vsync (which a virtual display does not have); 0 leaves
+    /// the loop unthrottled (probes).
+    /// </summary>
+    public int TargetFps { get; init; } = 60;
+
     /// <summary>Stops after this many frames (probes); null runs until the window closes.</summary>
     public int? MaxFrames { get; init; }
 
@@ -61,6 +67,9 @@ public static class DesktopHost
 {
     /// <summary>The environment variable that picks the first screen set by name (tests use it).</summary>
     public const string ScreenSetVariable = "CROWNTRICKS_SCREEN_SET";
+
+    /// <summary>When set (to any value), the log gets a line of frame statistics every 300 frames.</summary>
+    public const string FrameStatsVariable = "CROWNTRICKS_FRAME_STATS";
 
     public const int ExitNoDisplay = 2;
 
@@ -116,6 +125,14 @@ public static class DesktopHost
 /// <summary>An open window with its engine, renderer, art, sound and input; one per process.</summary>
 internal sealed class DesktopSession : IDisposable
 {
+    /// <summary>Milliseconds since the process started (for the start-up timeline in the log).</summary>
+    internal static double SinceStart => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+
+    private static readonly List<(string Step, double At)> s_startup = new();
+
+    /// <summary>Marks a step of the start-up; the first frame's log line lists them.</summary>
+    internal static void Mark(string step) => s_startup.Add((step, SinceStart));
+
     private readonly DesktopHostOptions _options;
     private readonly ILog _log;
     private readonly InputPump _input = new();
@@ -125,13 +142,14 @@ internal sealed class DesktopSession : IDisposable
     private bool _paused;
     private bool _disposed;
 
-    private DesktopSession(DesktopHostOptions options, bool audioReady)
+    private readonly FontSet.Pending _pendingFonts;
+
+    private DesktopSession(DesktopHostOptions options, bool audioReady, FontSet.Pending fonts)
     {
+        _pendingFonts = fonts;
         _options = options;
         _log = options.Log;
-        Fonts = FontSet.Load();
         Art = new ArtLibrary(_log);
-        Renderer = new SceneRenderer(Art, Fonts);
         Audio = new RaylibAudioOutput(_log, audioReady);
         Device = new DesktopDevice(_log, () => _clock.Elapsed.TotalSeconds);
         // Asked to stop by the system (log-out, Ctrl+C in a terminal): leave the loop and save, as the close button does.
@@ -165,11 +183,12 @@ internal sealed class DesktopSession : IDisposable
 
     public Engine Engine { get; }
 
-    public SceneRenderer Renderer { get; }
+    /// <summary>Made by <see cref="RunLoop"/>, once the first screen set is built.</summary>
+    public SceneRenderer Renderer { get; private set; } = null!;
 
     public ArtLibrary Art { get; }
 
-    public FontSet Fonts { get; }
+    public FontSet? Fonts { get; private set; }
 
     public RaylibAudioOutput Audio { get; }
 
@@ -182,6 +201,9 @@ internal sealed class DesktopSession : IDisposable
 
     public static DesktopSession? Open(DesktopHostOptions options)
     {
+        Mark("runtime");
+        // The fonts need no window to be rasterised: that runs while the window opens.
+        FontSet.Pending fonts = FontSet.BeginLoad();
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
 
@@ -215,7 +237,14 @@ internal sealed class DesktopSession : IDisposable
 
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(480, 270);
+        SetTargetFPS(options.TargetFps);
+        if (!IsWindowFocused())
+        {
+            // A new game window starts in front (a display without a window manager does not give it the keyboard).
+            SetWindowFocused();
+        }
 
+        Mark("window");
         bool audio = false;
         if (options.Sound)
         {
@@ -227,7 +256,8 @@ internal sealed class DesktopSession : IDisposable
             }
         }
 
-        var session = new DesktopSession(options, audio);
+        Mark("sound");
+        var session = new DesktopSession(options, audio, fonts);
         return session;
     }
 
@@ -246,9 +276,63 @@ internal sealed class DesktopSession : IDisposable
         return names;
     }
 
+    /// <summary>
+    /// Gets the first frame ready: the pictures the screen shows are painted on worker threads while the fonts
+    /// load on this one, then uploaded.
+    /// </summary>
+    private void PrepareFirstFrame()
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        IReadOnlyList<GameObject> roots = Engine.RootsInDrawOrder();
+        for (int i = 0; i < roots.Count; i++)
+        {
+            CollectShownPictures(roots[i], names);
+        }
+
+        Mark("screens");
+        Task painting = Art.PaintAsync(names);
+        Fonts = _pendingFonts.Finish();
+        Renderer = new SceneRenderer(Art, Fonts);
+        Mark("fonts");
+        painting.Wait();
+        Mark("pictures");
+        foreach (string name in names)
+        {
+            Art.Get(name);
+        }
+
+        Mark("textures");
+    }
+
+    private static void CollectShownPictures(GameObject o, HashSet<string> names)
+    {
+        if (!o.activeSelf || o.IsDestroyed)
+        {
+            return;
+        }
+
+        foreach (Component c in o.Components)
+        {
+            if (c is Platform.UI.Image { sprite: { } sprite })
+            {
+                names.Add(sprite.Name);
+            }
+        }
+
+        foreach (GameObject child in o.Children)
+        {
+            CollectShownPictures(child, names);
+        }
+    }
+
     public void RunLoop()
     {
-        Process self = Process.GetCurrentProcess();
+        PrepareFirstFrame();
+        bool stats = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(DesktopHost.FrameStatsVariable));
+        const int statsPeriod = 300;
+        long loopBytes = 0;
+        long rendererTotal = 0;
+        long periodStart = GC.GetAllocatedBytesForCurrentThread();
         while (!WindowShouldClose() && !Device.QuitRequested)
         {
             if (_options.MaxFrames is int max && Frames >= max)
@@ -280,8 +364,8 @@ internal sealed class DesktopSession : IDisposable
             Frames++;
             if (Frames == 1)
             {
-                FirstFrameMs = (DateTime.Now - self.StartTime).TotalMilliseconds;
-                _log.Write($"First frame drawn {FirstFrameMs:F0} ms after the process started ({Art.TextureCount} pictures made in {Art.MainThreadTime.TotalMilliseconds:F0} ms)");
+                FirstFrameMs = SinceStart;
+                _log.Write($"First frame drawn {FirstFrameMs:F0} ms after the process started ({Art.TextureCount} pictures; {Timeline()})");
                 if (_options.WarmUpArt)
                 {
                     // Only now, so that painting ahead never delays the first frame.
@@ -290,9 +374,33 @@ internal sealed class DesktopSession : IDisposable
             }
 
             _options.FrameDrawn?.Invoke(new FrameReport(Frames, rendererBytes, this));
+            if (stats)
+            {
+                rendererTotal += rendererBytes;
+                if (Frames % statsPeriod == 0)
+                {
+                    loopBytes = GC.GetAllocatedBytesForCurrentThread() - periodStart;
+                    _log.Write($"Frame stats: {statsPeriod} frames, renderer allocated {rendererTotal} bytes, frame loop allocated {loopBytes} bytes, {Renderer.ObjectsDrawn} objects drawn");
+                    rendererTotal = 0;
+                    periodStart = GC.GetAllocatedBytesForCurrentThread();
+                }
+            }
         }
 
         _log.Write("Window closing");
+    }
+
+    private static string Timeline()
+    {
+        var sb = new System.Text.StringBuilder();
+        double last = 0;
+        foreach ((string step, double at) in s_startup)
+        {
+            sb.Append(sb.Length == 0 ? "" : ", ").Append(step).Append(' ').Append((at - last).ToString("F0", System.Globalization.CultureInfo.InvariantCulture)).Append(" ms");
+            last = at;
+        }
+
+        return sb.Append(", first frame ").Append((SinceStart - last).ToString("F0", System.Globalization.CultureInfo.InvariantCulture)).Append(" ms").ToString();
     }
 
     private void TrackFocus()
@@ -388,7 +496,7 @@ internal sealed class DesktopSession : IDisposable
 
         Audio.Dispose();
         Art.Dispose();
-        Fonts.Dispose();
+        Fonts?.Dispose();
         if (IsAudioDeviceReady())
         {
             CloseAudioDevice();

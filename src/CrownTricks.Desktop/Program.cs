@@ -1,4 +1,5 @@
 using CrownTricks.Desktop.Diagnostics;
+using CrownTricks.Game.Layout;
 using CrownTricks.Platform.Scene;
 using CrownTricks.Platform.Services;
 using CrownTricks.Platform.Storage;
@@ -12,8 +13,8 @@ namespace CrownTricks.Desktop;
 /// </summary>
 public static class Program
 {
-    /// <summary>The screen set shown at start.</summary>
-    public const string FirstScreenSet = DiagnosticScreens.TablePreview;
+    /// <summary>The screen set shown at start: the game's menu and table.</summary>
+    public const string FirstScreenSet = GameScreens.GamePlay;
 
     public static int Main(string[] args)
     {
@@ -48,8 +49,6 @@ public static class Program
         return DesktopHost.Run(RegisterGame, FirstScreenSet, options);
     }
 
-    /// <summary>The game's own screen sets ("gamePlay") are registered here.</summary>
-    private static void RegisterGame(Engine engine)
-    {
-    }
+    /// <summary>The game's own screen set, "gamePlay", with its settings (CROWNTRICKS_DATE_URL may override the date server).</summary>
+    private static void RegisterGame(Engine engine) => GameScreens.Register(engine, GameSettings.FromEnvironment());
 }

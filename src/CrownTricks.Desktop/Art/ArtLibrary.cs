@@ -35,7 +35,7 @@ internal sealed class ArtLibrary : IDisposable
     private readonly ILog _log;
     private readonly Dictionary<string, ArtTexture> _byName = new(StringComparer.Ordinal);
     private readonly Dictionary<Sprite, ArtTexture> _bySprite = new(ReferenceEqualityComparer.Instance);
-    private readonly ConcurrentDictionary<string, Lazy<byte[]>> _painted = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Lazy<Painted>> _painted = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, bool> _uploaded = new(StringComparer.Ordinal);
     private CancellationTokenSource? _warmUp;
 
@@ -74,10 +74,10 @@ internal sealed class ArtLibrary : IDisposable
             _log.Write($"Art: no picture is named '{name}'; a plain panel stands in for it.");
         }
 
-        byte[] rgba = _painted.GetOrAdd(name, _ => Paint(spec)).Value;
+        Painted painted = _painted.GetOrAdd(name, _ => Paint(spec)).Value;
         _uploaded[name] = true;
         _painted.TryRemove(name, out _);
-        t = new ArtTexture(Upload(rgba, spec), spec.Slice, spec.Known);
+        t = new ArtTexture(Upload(painted, spec), spec.Slice, spec.Known);
         _byName[name] = t;
         MainThreadTime += Stopwatch.GetElapsedTime(start);
         return t;
@@ -111,36 +111,49 @@ internal sealed class ArtLibrary : IDisposable
             token);
     }
 
-    private static Lazy<byte[]> Paint(ArtSpec spec) =>
-        new(() => spec.Draw().ToRgba8(), LazyThreadSafetyMode.ExecutionAndPublication);
+    /// <summary>Paints these pictures on worker threads, all at once; <see cref="Get(string)"/> then only uploads them.</summary>
+    public Task PaintAsync(IEnumerable<string> names)
+    {
+        var todo = names.Where(n => !_uploaded.ContainsKey(n)).ToList();
+        return Task.Run(() => Parallel.ForEach(todo, name => _ = _painted.GetOrAdd(name, n => Paint(ArtCatalog.Describe(n))).Value));
+    }
 
-    private static unsafe Texture2D Upload(byte[] rgba, ArtSpec spec)
+    /// <summary>A painted picture ready for the GPU: RGBA8, with its mipmap levels when it has them.</summary>
+    private sealed record Painted(byte[] Data, int Mipmaps);
+
+    private static Lazy<Painted> Paint(ArtSpec spec) => new(
+        () =>
+        {
+            Pixmap pm = spec.Draw();
+            // Cards and icons are often drawn much smaller than their texture: mipmaps keep them smooth. Full-screen
+            // pictures are drawn near their own size, and nine-patches at their border size: bilinear suffices.
+            if (spec.Slice == null && Math.Max(spec.Width, spec.Height) < 1024)
+            {
+                byte[] chain = pm.ToMipChain(out int levels);
+                return new Painted(chain, levels);
+            }
+
+            return new Painted(pm.ToRgba8(), 1);
+        },
+        LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private static unsafe Texture2D Upload(Painted painted, ArtSpec spec)
     {
         Texture2D texture;
-        fixed (byte* data = rgba)
+        fixed (byte* data = painted.Data)
         {
             var image = new Image
             {
                 Data = data,
                 Width = spec.Width,
                 Height = spec.Height,
-                Mipmaps = 1,
+                Mipmaps = painted.Mipmaps,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             texture = LoadTextureFromImage(image);
         }
 
-        if (spec.Slice == null)
-        {
-            // Cards and icons are often drawn smaller than their texture: mipmaps keep them smooth.
-            GenTextureMipmaps(ref texture);
-            SetTextureFilter(texture, TextureFilter.Trilinear);
-        }
-        else
-        {
-            SetTextureFilter(texture, TextureFilter.Bilinear);
-        }
-
+        SetTextureFilter(texture, painted.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         SetTextureWrap(texture, TextureWrap.Clamp);
         return texture;
     }

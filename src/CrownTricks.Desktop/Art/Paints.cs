@@ -34,6 +34,38 @@ internal static class Paints
 /// <summary>Smooth value noise from a hashed lattice: deterministic for a seed, no tables.</summary>
 internal static class Noise
 {
+    /// <summary>
+    /// A slowly varying field sampled on a coarse grid (every <paramref name="cell"/> pixels) and interpolated in
+    /// between: for large, soft variations it looks the same as evaluating every pixel, at a fraction of the cost.
+    /// </summary>
+    public static Func<float, float, float> Coarse(int width, int height, int cell, Func<float, float, float> field)
+    {
+        int gw = (width / cell) + 2;
+        int gh = (height / cell) + 2;
+        float[] grid = new float[gw * gh];
+        for (int gy = 0; gy < gh; gy++)
+        {
+            for (int gx = 0; gx < gw; gx++)
+            {
+                grid[(gy * gw) + gx] = field(gx * cell, gy * cell);
+            }
+        }
+
+        return (x, y) =>
+        {
+            float u = Math.Clamp(x / cell, 0, gw - 1.001f);
+            float v = Math.Clamp(y / cell, 0, gh - 1.001f);
+            int ix = (int)u;
+            int iy = (int)v;
+            float fx = u - ix;
+            float fy = v - iy;
+            int i = (iy * gw) + ix;
+            float top = grid[i] + ((grid[i + 1] - grid[i]) * fx);
+            float bottom = grid[i + gw] + ((grid[i + gw + 1] - grid[i + gw]) * fx);
+            return top + ((bottom - top) * fy);
+        };
+    }
+
     public static float Value(float x, float y, int seed)
     {
         int xi = (int)MathF.Floor(x);

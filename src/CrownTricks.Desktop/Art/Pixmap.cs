@@ -181,22 +181,85 @@ internal sealed class Pixmap
     public byte[] ToRgba8()
     {
         byte[] bytes = new byte[Width * Height * 4];
-        for (int p = 0; p < Width * Height; p++)
+        ForRows(0, Height, y => WriteStraight(_px, y * Width, Width, bytes, 0));
+        return bytes;
+    }
+
+    /// <summary>
+    /// The picture and its chain of halved copies down to 1×1 (what a mipmapped texture wants), one after the
+    /// other, as straight-alpha RGBA8. Each level averages 2×2 pixels of the one above with their alpha weighted,
+    /// so shrunken edges fade to transparent instead of darkening.
+    /// </summary>
+    public byte[] ToMipChain(out int levels)
+    {
+        levels = 1;
+        int total = Width * Height;
+        for (int w = Width, h = Height; w > 1 || h > 1; levels++)
+        {
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+            total += w * h;
+        }
+
+        byte[] bytes = new byte[total * 4];
+        float[] level = _px;
+        int lw = Width;
+        int lh = Height;
+        int offset = 0;
+        for (int l = 0; l < levels; l++)
+        {
+            WriteStraight(level, 0, lw * lh, bytes, offset);
+            offset += lw * lh * 4;
+            if (l == levels - 1)
+            {
+                break;
+            }
+
+            int nw = Math.Max(1, lw / 2);
+            int nh = Math.Max(1, lh / 2);
+            float[] next = new float[nw * nh * 4];
+            for (int y = 0; y < nh; y++)
+            {
+                for (int x = 0; x < nw; x++)
+                {
+                    int sx0 = Math.Min(lw - 1, x * 2);
+                    int sy0 = Math.Min(lh - 1, y * 2);
+                    int sx1 = Math.Min(lw - 1, sx0 + 1);
+                    int sy1 = Math.Min(lh - 1, sy0 + 1);
+                    int d = ((y * nw) + x) * 4;
+                    for (int c = 0; c < 4; c++)
+                    {
+                        next[d + c] = 0.25f * (level[(((sy0 * lw) + sx0) * 4) + c] + level[(((sy0 * lw) + sx1) * 4) + c] +
+                            level[(((sy1 * lw) + sx0) * 4) + c] + level[(((sy1 * lw) + sx1) * 4) + c]);
+                    }
+                }
+            }
+
+            level = next;
+            lw = nw;
+            lh = nh;
+        }
+
+        return bytes;
+    }
+
+    private static void WriteStraight(float[] premultiplied, int first, int pixels, byte[] bytes, int offset)
+    {
+        for (int p = first; p < first + pixels; p++)
         {
             int i = p * 4;
-            float a = Math.Clamp(_px[i + 3], 0, 1);
+            float a = Math.Clamp(premultiplied[i + 3], 0, 1);
             if (a <= 0)
             {
                 continue;
             }
 
-            bytes[i] = ToByte(_px[i] / a);
-            bytes[i + 1] = ToByte(_px[i + 1] / a);
-            bytes[i + 2] = ToByte(_px[i + 2] / a);
-            bytes[i + 3] = ToByte(a);
+            int o = offset + i;
+            bytes[o] = ToByte(premultiplied[i] / a);
+            bytes[o + 1] = ToByte(premultiplied[i + 1] / a);
+            bytes[o + 2] = ToByte(premultiplied[i + 2] / a);
+            bytes[o + 3] = ToByte(a);
         }
-
-        return bytes;
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)((v * 255) + 0.5f), 0, 255);

@@ -48,12 +48,12 @@ internal static class TableArt
         int seed = felt.Seed;
         Func<float, float, float>? motif = felt.Motif;
         Rgba motifColour = felt.MotifColour ?? baseColour;
+        Func<float, float, float> mottle = Noise.Coarse(Width, Height, 8, (x, y) => Noise.Fractal(x / 260f, y / 260f, seed + 7, 3) - 0.5f);
         pm.FillArea(pm.Area, (x, y) =>
         {
             // Fine fibres plus a faint large-scale mottle, like real baize.
-            float fibre = Noise.Fractal(x / 2.2f, y / 2.2f, seed, 2) - 0.5f;
-            float mottle = Noise.Fractal(x / 260f, y / 260f, seed + 7, 3) - 0.5f;
-            Rgba c = Paints.Shade(baseColour, (fibre * 0.09f) + (mottle * 0.12f));
+            float fibre = Noise.Value(x / 1.8f, y / 1.8f, seed) - 0.5f;
+            Rgba c = Paints.Shade(baseColour, (fibre * 0.08f) + (mottle(x, y) * 0.12f));
             if (motif != null)
             {
                 c = Rgba.Lerp(c, motifColour, motif(x, y) * 0.35f);

@@ -159,6 +159,7 @@ internal static class WindowProbe
             Store = new MemoryKeyValueStore(),
             Random = new SystemRandomSource(1),
             Sound = false,
+            TargetFps = 0,
             MaxFrames = s.Frames + WarmUpFrames,
             WarmUpArt = false,
             FrameDrawn = r => meter.FrameDone(r.Frame, r.RendererBytes),

@@ -31,19 +31,108 @@ internal sealed class FontFace : IGlyphMetrics, IDisposable
 
     public bool Has(int codepoint) => _advance.ContainsKey(codepoint);
 
-    public static unsafe FontFace Load(string path, int baseSize, int[] codepoints)
+    /// <summary>
+    /// The CPU half of loading a face, safe on any thread: the glyphs rasterised, packed into an atlas, and the
+    /// atlas's mipmaps made.
+    /// </summary>
+    public static unsafe Rasterised Rasterise(string path, int baseSize, int[] codepoints)
     {
-        Font font = LoadFontEx(path, baseSize, codepoints, codepoints.Length);
-        if (font.GlyphCount <= 0 || font.Glyphs == null)
+        byte[] file = File.ReadAllBytes(path);
+        GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
         {
-            throw new InvalidOperationException($"The font {path} could not be loaded.");
+            glyphs = LoadFontData(data, file.Length, baseSize, cps, codepoints.Length, FontType.Default);
         }
 
+        if (glyphs == null)
+        {
+            throw new InvalidOperationException($"The font {path} could not be read.");
+        }
+
+        Rectangle* recs = null;
+        Image atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, baseSize, Padding, 0);
         // Mipmaps keep small text smooth; trilinear filtering blends between them.
-        Texture2D texture = font.Texture;
-        GenTextureMipmaps(ref texture);
-        font.Texture = texture;
-        SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        atlas = WithMipmaps(atlas);
+        return new Rasterised(glyphs, recs, atlas, codepoints.Length, baseSize);
+    }
+
+    /// <summary>
+    /// Adds the mipmap chain to a grey-alpha atlas: each level averages 2×2 texels of the one above. (The grey channel
+    /// is white throughout, so a plain average is right; it is much quicker than raylib's general resize.)
+    /// </summary>
+    private static unsafe Image WithMipmaps(Image atlas)
+    {
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha || atlas.Mipmaps > 1)
+        {
+            return atlas;
+        }
+
+        int levels = 1;
+        long total = (long)atlas.Width * atlas.Height;
+        for (int w = atlas.Width, h = atlas.Height; w > 1 || h > 1; levels++)
+        {
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+            total += (long)w * h;
+        }
+
+        // Allocated by raylib, as UnloadImage frees it.
+        byte* chain = (byte*)MemAlloc((uint)(total * 2));
+        long first = (long)atlas.Width * atlas.Height * 2;
+        Buffer.MemoryCopy(atlas.Data, chain, first, first);
+        byte* src = chain;
+        byte* dst = chain + first;
+        int lw = atlas.Width;
+        int lh = atlas.Height;
+        for (int l = 1; l < levels; l++)
+        {
+            int nw = Math.Max(1, lw / 2);
+            int nh = Math.Max(1, lh / 2);
+            for (int y = 0; y < nh; y++)
+            {
+                int y0 = Math.Min(lh - 1, y * 2);
+                int y1 = Math.Min(lh - 1, y0 + 1);
+                for (int x = 0; x < nw; x++)
+                {
+                    int x0 = Math.Min(lw - 1, x * 2);
+                    int x1 = Math.Min(lw - 1, x0 + 1);
+                    for (int c = 0; c < 2; c++)
+                    {
+                        int sum = src[(((y0 * lw) + x0) * 2) + c] + src[(((y0 * lw) + x1) * 2) + c] +
+                            src[(((y1 * lw) + x0) * 2) + c] + src[(((y1 * lw) + x1) * 2) + c];
+                        dst[(((y * nw) + x) * 2) + c] = (byte)((sum + 2) / 4);
+                    }
+                }
+            }
+
+            src = dst;
+            dst += nw * nh * 2;
+            lw = nw;
+            lh = nh;
+        }
+
+        UnloadImage(atlas);
+        atlas.Data = chain;
+        atlas.Mipmaps = levels;
+        return atlas;
+    }
+
+    /// <summary>The GPU half: uploads the atlas (on the window's thread) and makes the face.</summary>
+    public static unsafe FontFace Upload(Rasterised r)
+    {
+        Texture2D texture = LoadTextureFromImage(r.Atlas);
+        UnloadImage(r.Atlas);
+        SetTextureFilter(texture, TextureFilter.Trilinear);
+        var font = new Font
+        {
+            BaseSize = r.BaseSize,
+            GlyphCount = r.Count,
+            GlyphPadding = Padding,
+            Texture = texture,
+            Recs = r.Recs,
+            Glyphs = r.Glyphs,
+        };
 
         var advance = new Dictionary<int, float>(font.GlyphCount);
         float fallback = 0;
@@ -60,6 +149,23 @@ internal sealed class FontFace : IGlyphMetrics, IDisposable
         }
 
         return new FontFace(font, advance, fallback);
+    }
+
+    /// <summary>Space around each glyph in the atlas, in pixels (raylib's usual).</summary>
+    private const int Padding = 4;
+
+    /// <summary>A face rasterised in memory, waiting for its upload.</summary>
+    internal sealed unsafe class Rasterised(GlyphInfo* glyphs, Rectangle* recs, Image atlas, int count, int baseSize)
+    {
+        public GlyphInfo* Glyphs { get; } = glyphs;
+
+        public Rectangle* Recs { get; } = recs;
+
+        public Image Atlas { get; } = atlas;
+
+        public int Count { get; } = count;
+
+        public int BaseSize { get; } = baseSize;
     }
 
     public void Dispose() => UnloadFont(Font);
@@ -83,10 +189,25 @@ internal sealed class FontSet : IDisposable
 
     public FontFace Face(bool bold) => bold ? Bold : Regular;
 
-    public static FontSet Load()
+    /// <summary>Rasterises both faces at once on worker threads, then uploads them here.</summary>
+    public static FontSet Load() => BeginLoad().Finish();
+
+    /// <summary>
+    /// Starts rasterising both faces on worker threads (no window needed yet); <see cref="Pending.Finish"/> uploads
+    /// them on the window's thread.
+    /// </summary>
+    public static Pending BeginLoad()
     {
         int[] codepoints = Codepoints();
-        return new FontSet(FontFace.Load(FontFiles.Regular, BaseSize, codepoints), FontFace.Load(FontFiles.Bold, BaseSize, codepoints));
+        return new Pending(
+            Task.Run(() => FontFace.Rasterise(FontFiles.Regular, BaseSize, codepoints)),
+            Task.Run(() => FontFace.Rasterise(FontFiles.Bold, BaseSize, codepoints)));
+    }
+
+    /// <summary>Fonts being rasterised.</summary>
+    internal sealed class Pending(Task<FontFace.Rasterised> regular, Task<FontFace.Rasterised> bold)
+    {
+        public FontSet Finish() => new(FontFace.Upload(regular.Result), FontFace.Upload(bold.Result));
     }
 
     /// <summary>Every codepoint the atlas holds.</summary>

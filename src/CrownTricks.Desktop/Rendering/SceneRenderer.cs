@@ -58,7 +58,8 @@ internal sealed class SceneRenderer
         _nudge = nudge * box.Scale;
         _realTime = realTime;
         ObjectsDrawn = 0;
-        ClearBackground(s_letterbox);
+        // The canvas colour fills the window; the bars are painted over it afterwards (one full-screen pass, not two).
+        ClearBackground(CanvasColour);
         var camera = new Camera2D
         {
             Offset = new Vector2(box.OffsetX + _nudge.X, box.OffsetY + _nudge.Y),
@@ -69,7 +70,6 @@ internal sealed class SceneRenderer
         BeginMode2D(camera);
         (float x, float y, float w, float h) = box.CanvasRect;
         _clip.Push(new ClipRect((int)MathF.Floor(x), (int)MathF.Floor(y), (int)MathF.Ceiling(w), (int)MathF.Ceiling(h)));
-        DrawRectangle(0, 0, (int)Letterbox.CanvasWidth, (int)Letterbox.CanvasHeight, CanvasColour);
         IReadOnlyList<GameObject> roots = engine.RootsInDrawOrder();
         for (int i = 0; i < roots.Count; i++)
         {
@@ -82,6 +82,30 @@ internal sealed class SceneRenderer
         }
 
         EndMode2D();
+        DrawBars(box);
+    }
+
+    /// <summary>Black bars on the two sides the canvas does not reach.</summary>
+    private static void DrawBars(in Letterbox box)
+    {
+        (float x, float y, float w, float h) = box.CanvasRect;
+        int left = (int)MathF.Floor(x);
+        int top = (int)MathF.Floor(y);
+        int right = (int)MathF.Ceiling(x + w);
+        int bottom = (int)MathF.Ceiling(y + h);
+        int ww = GetScreenWidth();
+        int wh = GetScreenHeight();
+        if (left > 0)
+        {
+            DrawRectangle(0, 0, left, wh, s_letterbox);
+            DrawRectangle(right, 0, ww - right, wh, s_letterbox);
+        }
+
+        if (top > 0)
+        {
+            DrawRectangle(0, 0, ww, top, s_letterbox);
+            DrawRectangle(0, bottom, ww, wh - bottom, s_letterbox);
+        }
     }
 
     private void DrawObject(GameObject o, Matrix3x2 parentWorld)
