@@ -68,7 +68,7 @@ public static class DesktopHost
     /// <summary>The environment variable that picks the first screen set by name (tests use it).</summary>
     public const string ScreenSetVariable = "CROWNTRICKS_SCREEN_SET";
 
-    /// <summary>When set (to any value), the log gets a line of frame statistics every 300 frames.</summary>
+    /// <summary>When set, the log gets a line of frame statistics every N frames (the value, or 300).</summary>
     public const string FrameStatsVariable = "CROWNTRICKS_FRAME_STATS";
 
     public const int ExitNoDisplay = 2;
@@ -328,8 +328,9 @@ internal sealed class DesktopSession : IDisposable
     public void RunLoop()
     {
         PrepareFirstFrame();
-        bool stats = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(DesktopHost.FrameStatsVariable));
-        const int statsPeriod = 300;
+        string? statsSetting = Environment.GetEnvironmentVariable(DesktopHost.FrameStatsVariable);
+        bool stats = !string.IsNullOrEmpty(statsSetting);
+        int statsPeriod = int.TryParse(statsSetting, out int n) && n > 0 ? n : 300;
         long loopBytes = 0;
         long rendererTotal = 0;
         long periodStart = GC.GetAllocatedBytesForCurrentThread();

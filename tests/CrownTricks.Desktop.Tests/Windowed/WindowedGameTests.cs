@@ -96,6 +96,29 @@ public sealed class WindowedGameTests
         Assert.Contains("Window closing", game.LogText(), StringComparison.Ordinal);
     }
 
+    [SkippableFact]
+    public void Sound_plays_through_the_audio_device_and_steady_frames_allocate_nothing()
+    {
+        WindowedGame.RequireTools();
+        using WindowedGame game = WindowedGame.Start(environment: new Dictionary<string, string> { ["CROWNTRICKS_FRAME_STATS"] = "120" });
+        game.Click(-420, -420);   // the "Coin sound" button
+        game.MoveTo(0, 200);
+        Assert.True(game.WaitForLog("Frame stats", TimeSpan.FromSeconds(20)));
+        // Two more periods after the click: the second of them is all steady frames.
+        int seen = game.CountLog("Frame stats");
+        var watch = Stopwatch.StartNew();
+        while (game.CountLog("Frame stats") < seen + 2 && watch.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            Thread.Sleep(100);
+        }
+
+        string log = game.LogText();
+        string last = log.Split('\n').Last(l => l.Contains("Frame stats", StringComparison.Ordinal));
+        Assert.DoesNotContain("No sound device", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("Exception", log, StringComparison.Ordinal);
+        Assert.Contains("renderer allocated 0 bytes, frame loop allocated 0 bytes", last, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Without_a_display_the_game_says_so_and_exits_with_an_error()
     {
