@@ -10,6 +10,9 @@ public sealed record GameSettings
 {
     public const string DateUrlVariable = "CROWNTRICKS_DATE_URL";
 
+    /// <summary>"off" (or "0", "false") builds no ad object: for window tests that are not about ads.</summary>
+    public const string AdsVariable = "CROWNTRICKS_ADS";
+
     /// <summary>Base address of the date endpoint; the game asks for {base}/sdate.php.</summary>
     public string DateBaseUrl { get; init; } = "http://127.0.0.1:8642";
 
@@ -73,6 +76,13 @@ public sealed record GameSettings
         if (!string.IsNullOrWhiteSpace(date))
         {
             s = s with { DateBaseUrl = date.Trim().TrimEnd('/') };
+        }
+
+        string? ads = Environment.GetEnvironmentVariable(AdsVariable)?.Trim();
+        if (ads is not null && (ads.Equals("off", StringComparison.OrdinalIgnoreCase) || ads == "0" ||
+            ads.Equals("false", StringComparison.OrdinalIgnoreCase)))
+        {
+            s = s with { AdsEnabled = false };
         }
 
         return s;

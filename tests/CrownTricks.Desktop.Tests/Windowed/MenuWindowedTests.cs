@@ -129,9 +129,11 @@ public sealed class MenuWindowedTests
     private static bool IsGold((byte R, byte G, byte B) p) => p.R > 180 && p.G > 140 && p.B < 140;
 
     /// <summary>The game, with the date check pointed at a port where nothing listens, so no reward popup comes.</summary>
+    // These tests are about the menu: no ads over what they look at (the ads have window tests of their own).
     private static WindowedGame StartWithoutReward() => WindowedGame.Start(GamePlay, new Dictionary<string, string>
     {
         ["CROWNTRICKS_DATE_URL"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{FreePort()}"),
+        ["CROWNTRICKS_ADS"] = "off",
     });
 
     [SkippableFact]
@@ -214,6 +216,7 @@ public sealed class MenuWindowedTests
         using WindowedGame game = WindowedGame.Start(GamePlay, new Dictionary<string, string>
         {
             ["CROWNTRICKS_DATE_URL"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{port}"),
+            ["CROWNTRICKS_ADS"] = "off",
         });
         game.Click(s_nameOk.X, s_nameOk.Y);
         Assert.True(WaitForProfile(game, "isNameEnter", "1", TimeSpan.FromSeconds(10)));
