@@ -74,7 +74,7 @@ public static class DesktopHost
     public const int ExitNoDisplay = 2;
 
     public const string NoDisplayMessage =
-        "Crown Tricks needs a display: no window could be opened. Run it in a desktop session (on Linux with DISPLAY or WAYLAND_DISPLAY set), or under a virtual X server such as Xvfb.";
+        "Crown Tricks needs a display: no window could be opened. Run it in a desktop session (on Linux an X11 display, which a Wayland desktop provides through XWayland, named by DISPLAY), or under a virtual X server such as Xvfb.";
 
     /// <summary>
     /// Opens the window, registers the desktop's own screen sets and the caller's, loads the first screen set
@@ -109,17 +109,8 @@ public static class DesktopHost
         return 0;
     }
 
-    /// <summary>On Linux and the BSDs a window needs an X11 or Wayland display; elsewhere there always is one.</summary>
-    internal static bool HasDisplay()
-    {
-        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
-        {
-            return true;
-        }
-
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-            !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-    }
+    /// <summary>Whether a window can be opened: on Linux an X11 display (DISPLAY, also XWayland) that answers.</summary>
+    internal static bool HasDisplay() => DisplayCheck.CanOpenWindow();
 }
 
 /// <summary>An open window with its engine, renderer, art, sound and input; one per process.</summary>
@@ -334,6 +325,7 @@ internal sealed class DesktopSession : IDisposable
         long loopBytes = 0;
         long rendererTotal = 0;
         long periodStart = GC.GetAllocatedBytesForCurrentThread();
+        bool warmingUp = _options.WarmUpArt;
         while (!WindowShouldClose() && !Device.QuitRequested)
         {
             if (_options.MaxFrames is int max && Frames >= max)
@@ -375,13 +367,26 @@ internal sealed class DesktopSession : IDisposable
             }
 
             _options.FrameDrawn?.Invoke(new FrameReport(Frames, rendererBytes, this));
+            if (warmingUp)
+            {
+                Art.UploadPainted(2);
+                if (Art.WarmUpPainted && Art.UploadPainted(int.MaxValue) == 0)
+                {
+                    // Start-up painted some hundred megabytes of scratch pictures; steady frames allocate nothing, so
+                    // no collection would ever come to give that memory back. One now does.
+                    warmingUp = false;
+                    Pixmap.ForgetSpareBuffers();
+                    GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                }
+            }
             if (stats)
             {
                 rendererTotal += rendererBytes;
                 if (Frames % statsPeriod == 0)
                 {
                     loopBytes = GC.GetAllocatedBytesForCurrentThread() - periodStart;
-                    _log.Write($"Frame stats: {statsPeriod} frames, renderer allocated {rendererTotal} bytes, frame loop allocated {loopBytes} bytes, {Renderer.ObjectsDrawn} objects drawn");
+                    GCMemoryInfo gc = GC.GetGCMemoryInfo();
+                    _log.Write($"Frame stats: {statsPeriod} frames, renderer allocated {rendererTotal} bytes, frame loop allocated {loopBytes} bytes, {Renderer.ObjectsDrawn} objects drawn, managed heap {gc.HeapSizeBytes / 1048576.0:F0} MB of {gc.TotalCommittedBytes / 1048576.0:F0} MB committed, {Art.TextureCount} textures");
                     rendererTotal = 0;
                     periodStart = GC.GetAllocatedBytesForCurrentThread();
                 }

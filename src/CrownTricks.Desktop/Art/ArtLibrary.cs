@@ -37,7 +37,9 @@ internal sealed class ArtLibrary : IDisposable
     private readonly Dictionary<Sprite, ArtTexture> _bySprite = new(ReferenceEqualityComparer.Instance);
     private readonly ConcurrentDictionary<string, Lazy<Painted>> _painted = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, bool> _uploaded = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<string> _readyToUpload = new();
     private CancellationTokenSource? _warmUp;
+    private Task? _warmUpTask;
 
     public ArtLibrary(ILog log)
     {
@@ -91,7 +93,7 @@ internal sealed class ArtLibrary : IDisposable
     {
         _warmUp = new CancellationTokenSource();
         CancellationToken token = _warmUp.Token;
-        Task.Run(
+        _warmUpTask = Task.Run(
             () =>
             {
                 Pixmap.Sequential = true;
@@ -105,10 +107,33 @@ internal sealed class ArtLibrary : IDisposable
                     if (!_uploaded.ContainsKey(name))
                     {
                         _ = _painted.GetOrAdd(name, n => Paint(ArtCatalog.Describe(n))).Value;
+                        _readyToUpload.Enqueue(name);
                     }
                 }
             },
             token);
+    }
+
+    /// <summary>True once the pictures asked for by <see cref="WarmUp"/> are all painted (or it was never asked).</summary>
+    public bool WarmUpPainted => _warmUpTask == null || _warmUpTask.IsCompleted;
+
+    /// <summary>
+    /// Uploads up to <paramref name="max"/> pictures that were painted ahead, so that they wait on the GPU rather
+    /// than in memory; returns how many it uploaded. Called once a frame (an upload takes well under a millisecond).
+    /// </summary>
+    public int UploadPainted(int max)
+    {
+        int n = 0;
+        while (n < max && _readyToUpload.TryDequeue(out string? name))
+        {
+            if (!_byName.ContainsKey(name))
+            {
+                Get(name);
+                n++;
+            }
+        }
+
+        return n;
     }
 
     /// <summary>Paints these pictures on worker threads, all at once; <see cref="Get(string)"/> then only uploads them.</summary>
@@ -125,15 +150,23 @@ internal sealed class ArtLibrary : IDisposable
         () =>
         {
             Pixmap pm = spec.Draw();
-            // Cards and icons are often drawn much smaller than their texture: mipmaps keep them smooth. Full-screen
-            // pictures are drawn near their own size, and nine-patches at their border size: bilinear suffices.
-            if (spec.Slice == null && Math.Max(spec.Width, spec.Height) < 1024)
+            try
             {
-                byte[] chain = pm.ToMipChain(out int levels);
-                return new Painted(chain, levels);
-            }
+                // Cards and icons are often drawn much smaller than their texture: mipmaps keep them smooth.
+                // Full-screen pictures are drawn near their own size, and nine-patches at their border size:
+                // bilinear filtering suffices there.
+                if (spec.Slice == null && Math.Max(spec.Width, spec.Height) < 1024)
+                {
+                    byte[] chain = pm.ToMipChain(out int levels);
+                    return new Painted(chain, levels);
+                }
 
-            return new Painted(pm.ToRgba8(), 1);
+                return new Painted(pm.ToRgba8(), 1);
+            }
+            finally
+            {
+                pm.Release();
+            }
         },
         LazyThreadSafetyMode.ExecutionAndPublication);
 

@@ -15,7 +15,10 @@ internal sealed class Pixmap
     [ThreadStatic]
     private static bool t_sequential;
 
-    private readonly float[] _px;
+    /// <summary>Pixel buffers of released pictures, by length: pictures of one kind share a size, so they are reused.</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, System.Collections.Concurrent.ConcurrentStack<float[]>> s_spare = new();
+
+    private float[] _px;
 
     public Pixmap(int width, int height)
     {
@@ -23,8 +26,34 @@ internal sealed class Pixmap
         ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
         Width = width;
         Height = height;
-        _px = new float[width * height * 4];
+        int length = width * height * 4;
+        if (s_spare.TryGetValue(length, out var bag) && bag.TryPop(out float[]? reused))
+        {
+            Array.Clear(reused);
+            _px = reused;
+        }
+        else
+        {
+            _px = new float[length];
+        }
     }
+
+    /// <summary>
+    /// Gives the pixel buffer back for the next picture of the same size (painting a whole deck makes far less
+    /// garbage this way). The picture must not be used afterwards.
+    /// </summary>
+    public void Release()
+    {
+        float[] px = _px;
+        _px = [];
+        if (px.Length > 0)
+        {
+            s_spare.GetOrAdd(px.Length, _ => new System.Collections.Concurrent.ConcurrentStack<float[]>()).Push(px);
+        }
+    }
+
+    /// <summary>Drops every spare buffer (once painting is over).</summary>
+    public static void ForgetSpareBuffers() => s_spare.Clear();
 
     /// <summary>
     /// While set on a thread, pictures painted on it use that thread only (background painting must not take the

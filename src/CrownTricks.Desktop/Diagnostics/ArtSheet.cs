@@ -14,9 +14,11 @@ internal static class ArtSheet
     {
         var watch = Stopwatch.StartNew();
         const int pad = 16;
-        const int cardW = CardArt.Width / 2 * 1;
-        const int cardH = CardArt.Height / 2 * 1;
-        var sheet = new Pixmap(pad + (13 * (cardW + pad)), 2600);
+        const int cardW = CardArt.Width * 3 / 4;
+        const int cardH = CardArt.Height * 3 / 4;
+        // Thirteen cards, six tables or sixteen small pieces to a row, whichever is widest.
+        int width = pad + Math.Max(13 * (cardW + pad), Math.Max(6 * (384 + pad), 16 * (128 + pad)));
+        var sheet = new Pixmap(width, 3200);
         sheet.FillArea(sheet.Area, Paints.Vertical(0, Rgba.Hex(0x2B3340), sheet.Height, Rgba.Hex(0x151A22)));
         float y = pad;
         IReadOnlyList<string> names = ArtCatalog.AllNames;

@@ -117,9 +117,9 @@ internal static class WindowProbe
             time += Math.Min(GetFrameTime(), 1.0 / 3);
             Letterbox box = Letterbox.For(GetScreenWidth(), GetScreenHeight());
             BeginDrawing();
-            ClearBackground(Color.Black);
+            // The same pixels as the renderer: the canvas colour, then the pictures.
+            ClearBackground(new Color(16, 40, 26, 255));
             BeginMode2D(new Camera2D { Offset = new Vector2(box.OffsetX, box.OffsetY), Zoom = box.Scale });
-            DrawRectangle(0, 0, 1920, 1080, new Color(16, 40, 26, 255));
             float k = (float)(time / MotionSeconds);
             for (int i = 0; i < s.Images; i++)
             {

@@ -119,12 +119,19 @@ public sealed class WindowedGameTests
         Assert.Contains("renderer allocated 0 bytes, frame loop allocated 0 bytes", last, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void Without_a_display_the_game_says_so_and_exits_with_an_error()
+    [Theory]
+    [InlineData(null)]        // no display named at all
+    [InlineData(":987")]      // a display where no X server runs
+    public void Without_a_display_the_game_says_so_and_exits_with_an_error(string? display)
     {
         ProcessStartInfo psi = WindowedGame.GameStartInfo();
         psi.Environment.Remove("DISPLAY");
         psi.Environment.Remove("WAYLAND_DISPLAY");
+        if (display != null)
+        {
+            psi.Environment["DISPLAY"] = display;
+        }
+
         string data = Path.Combine(Path.GetTempPath(), "crowntricks-nodisplay-" + Guid.NewGuid().ToString("N")[..8]);
         psi.Environment["CROWNTRICKS_DATA_DIR"] = data;
         var output = new System.Text.StringBuilder();
