@@ -198,6 +198,17 @@ public sealed class HeadlessEngine
 
             _inner.Write(line);
         }
+
+        /// <summary>Forgets every line so far, here and in the plain log, so a long run keeps only what comes next.</summary>
+        public void Clear()
+        {
+            lock (_lines)
+            {
+                _lines.Clear();
+            }
+
+            _inner.Clear();
+        }
     }
 
     private static Button? FindButton(GameObject o)

@@ -57,4 +57,7 @@ public sealed class RecordingDevice : IVibration, IAppControl
     public void SetSleepTimeout(int seconds) => SleepTimeout = seconds;
 
     public void Quit() => QuitRequested = true;
+
+    /// <summary>Forgets the vibrations recorded so far (a long run keeps only what comes next).</summary>
+    public void ClearVibrations() => _vibrations.Clear();
 }
