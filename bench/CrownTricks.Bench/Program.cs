@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Running;
 using CrownTricks.Bench.Core;
+using CrownTricks.Bench.Robustness;
 
 namespace CrownTricks.Bench;
 
@@ -19,6 +20,8 @@ public static class Program
                 return RunBenchmarks(rest);
             case "simulate":
                 return SimulateCommand.Run(rest);
+            case "profile-writer":
+                return ProfileWriterCommand.Run(rest);
             case "help":
             case "--help":
             case "-h":
@@ -51,6 +54,8 @@ public static class Program
                                                   (for example "*CardChoice*"; "*" when left out)
               simulate N [--threads K] [--seed S] play N headless matches on K threads (default 1,
                                                   "all" for every core) and print results and matches/second
+              profile-writer DATADIR [--count N]  change coins and name in DATADIR/profile.db in a loop, one
+                                                  line per durable change, until killed (crash tests)
             """);
     }
 }
