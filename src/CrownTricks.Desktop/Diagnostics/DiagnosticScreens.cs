@@ -9,7 +9,7 @@ namespace CrownTricks.Desktop.Diagnostics;
 /// <summary>
 /// Screen sets of the desktop host itself. "platform-test" is what the windowed end-to-end tests drive: a card
 /// that logs "Card clicked" and slides 600 design pixels when clicked, a text field, buttons that vibrate and
-/// play a sound, and a watcher that logs "Back key released". "table-preview" is a small table to look at
+/// play a sound, and a watcher that logs "Back key released", "Scene paused" and "Scene resumed". "table-preview" is a small table to look at
 /// until the game's own screens are plugged in: four seats and a hand of cards that can be played.
 /// </summary>
 internal static class DiagnosticScreens
@@ -36,7 +36,7 @@ internal static class DiagnosticScreens
         GameObject root = e.CreateObject("PlatformTest");
         root.Size = new Vector2(1920, 1080);
         root.AddComponent<Image>(i => { i.sprite = s_table; i.raycastTarget = false; });
-        root.AddComponent<BackKeyWatcher>();
+        root.AddComponent<PlatformWatcher>();
 
         AddLabel(e, root, "Title", new Vector2(0, 450), new Vector2(1600, 80), "Crown Tricks — platform test", 56, bold: true);
         AddLabel(e, root, "Hint", new Vector2(0, 370), new Vector2(1700, 60), "Click the card: it slides across. Escape is the Back key.  ♠ ♥ ♦ ♣  € … × • ✓", 34);
@@ -170,8 +170,11 @@ internal static class DiagnosticScreens
         });
     }
 
-    /// <summary>Logs the Back key, so a test can see that Escape arrived as the Back key and did not close the window.</summary>
-    private sealed class BackKeyWatcher : Component
+    /// <summary>
+    /// Logs the Back key and the application's pause and resume as a component receives them, so a test can see
+    /// that Escape arrived as the Back key (and did not close the window) and that focus changes reach the scene.
+    /// </summary>
+    private sealed class PlatformWatcher : Component
     {
         protected override void Update()
         {
@@ -180,5 +183,8 @@ internal static class DiagnosticScreens
                 Engine.Log.Write("Back key released");
             }
         }
+
+        protected override void OnApplicationPause(bool paused) =>
+            Engine.Log.Write(paused ? "Scene paused" : "Scene resumed");
     }
 }

@@ -215,7 +215,17 @@ internal static class WindowProbe
         return 0;
     }
 
+    /// <summary>
+    /// Runs one probe in a child process. A virtual X server sometimes refuses a connection for a moment right
+    /// after a GL client left (raylib then crashes in its window setup): a second try after a pause settles it.
+    /// </summary>
     private static string? RunChild(string[] args)
+    {
+        Thread.Sleep(1000);
+        return RunChildOnce(args, reportFailure: false) ?? RunChildOnce(args, reportFailure: true);
+    }
+
+    private static string? RunChildOnce(string[] args, bool reportFailure)
     {
         string host = Environment.ProcessPath ?? "dotnet";
         var psi = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -234,6 +244,12 @@ internal static class WindowProbe
         string errors = p.StandardError.ReadToEnd();
         p.WaitForExit();
         string? line = output.Split('\n').FirstOrDefault(l => l.StartsWith("probe=", StringComparison.Ordinal));
+        if ((p.ExitCode != 0 || line == null) && !reportFailure)
+        {
+            Thread.Sleep(2000);
+            return null;
+        }
+
         if (p.ExitCode != 0 || line == null)
         {
             Console.Error.WriteLine($"The probe '{string.Join(' ', args)}' failed (exit {p.ExitCode}):\n{output}\n{errors}");

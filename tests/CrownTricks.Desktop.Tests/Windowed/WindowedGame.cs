@@ -23,6 +23,7 @@ public sealed class WindowedGame : IDisposable
     private readonly StringBuilder _output = new();
     private readonly Process _xvfb;
     private readonly string _root;
+    private string _windowId = "";
     private bool _disposed;
 
     private WindowedGame(Process xvfb, int display, string root)
@@ -134,8 +135,8 @@ public sealed class WindowedGame : IDisposable
         }
 
         Game = StartCapturing(psi, _output);
-        string id = WaitForWindow(TimeSpan.FromSeconds(60));
-        Window = Geometry(id);
+        _windowId = WaitForWindow(TimeSpan.FromSeconds(60));
+        Window = Geometry(_windowId);
         if (!WaitForLog("First frame drawn", TimeSpan.FromSeconds(60)))
         {
             throw new InvalidOperationException($"The game drew no frame.\n{Output}");
@@ -221,6 +222,16 @@ public sealed class WindowedGame : IDisposable
         Xdotool("keyup", key);
         Thread.Sleep(60);
     }
+
+    /// <summary>Takes the keyboard focus away from the game (to the screen's root window), as switching to another program does.</summary>
+    public void FocusElsewhere()
+    {
+        (_, string root) = Run("xdotool", ["search", "--maxdepth", "0", "--name", ""], TimeSpan.FromSeconds(10));
+        Xdotool("windowfocus", root.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim());
+    }
+
+    /// <summary>Gives the keyboard focus back to the game window.</summary>
+    public void FocusGame() => Xdotool("windowfocus", _windowId);
 
     /// <summary>Types text into whatever has the keyboard (the window under the pointer).</summary>
     public void TypeText(string text) => Xdotool("type", "--delay", "60", text);

@@ -86,6 +86,22 @@ public sealed class WindowedGameTests
     }
 
     [SkippableFact]
+    public void Losing_and_regaining_the_keyboard_focus_pauses_and_resumes_the_scene()
+    {
+        WindowedGame.RequireTools();
+        using WindowedGame game = WindowedGame.Start();
+        Assert.Equal(0, game.CountLog("Scene paused"));
+
+        game.FocusElsewhere();
+        Assert.True(game.WaitForLog("Scene paused", TimeSpan.FromSeconds(10)), $"No pause reached the scene:\n{game.LogText()}");
+        game.FocusGame();
+        Assert.True(game.WaitForLog("Scene resumed", TimeSpan.FromSeconds(10)), $"No resume reached the scene:\n{game.LogText()}");
+
+        Assert.Equal(1, game.CountLog("Scene paused"));
+        Assert.Equal(1, game.CountLog("Scene resumed"));
+    }
+
+    [SkippableFact]
     public void A_quit_request_from_the_system_closes_the_window_cleanly()
     {
         WindowedGame.RequireTools();
