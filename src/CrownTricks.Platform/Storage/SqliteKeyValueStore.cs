@@ -15,8 +15,10 @@ namespace CrownTricks.Platform.Storage;
 /// truncated database, another application's database, a file that cannot be read or written, or a
 /// folder where the file should be, is moved aside (renamed to "profile.db.corrupt-yyyyMMdd-HHmmss",
 /// in UTC, together with its "-wal" and "-shm" companions, never deleted), a log line says why, and
-/// the store starts empty in a new file. A zero-length file is simply an empty store. When no file
-/// can be used at all (a folder that cannot be written), the store keeps its values in memory only
+/// the store starts empty in a new file. A sound file of ours that merely cannot be written (read-only,
+/// or in a folder that cannot be written) is read first, and its values are carried into the new file
+/// or, when even that is impossible, kept in memory, so the player's coins are not lost. A zero-length
+/// file is simply an empty store. When no file can be used at all (a folder that cannot be written), the store keeps its values in memory only
 /// and says so in the log. A flush that fails while the game runs (a full disk, a removed file) is
 /// logged and its changes stay pending for the next flush; no file error ever leaves the store as
 /// an exception. Null keys or texts are programming errors and throw <see cref="ArgumentNullException"/>;
@@ -308,21 +310,105 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             return;
         }
 
-        if (outcome == OpenOutcome.Unavailable || (!File.Exists(Path) && !Directory.Exists(Path)))
+        // A file of ours that can be read but not written (read-only, or in a folder where SQLite cannot make its
+        // companions) still holds the player's profile: read it before anything moves, so the coins are not lost.
+        Dictionary<string, StoredValue>? readable = File.Exists(Path) && IsOurs(Path) ? TryReadOnly() : null;
+        try
         {
-            FallBackToMemory(reason);
-            return;
+            if (outcome == OpenOutcome.Unavailable || (!File.Exists(Path) && !Directory.Exists(Path)))
+            {
+                FallBackToMemory(reason);
+                return;
+            }
+
+            if (!TrySetAside(reason, carriedOver: readable != null))
+            {
+                return;
+            }
+
+            if (TryOpen(out string freshReason) != OpenOutcome.Opened)
+            {
+                FallBackToMemory($"a new file cannot be created ({freshReason})");
+            }
+        }
+        finally
+        {
+            if (readable != null)
+            {
+                CarryOver(readable);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Reads our table from a file that cannot be opened for writing: read-only first, then as an unchangeable file
+    /// (which SQLite opens without its shared-memory companion, in a folder where none can be made; it then sees
+    /// the main file only, not a write-ahead log beside it). Null when the file is not a sound file of ours.
+    /// </summary>
+    private Dictionary<string, StoredValue>? TryReadOnly()
+    {
+        foreach (string source in new[] { Path, new Uri(Path).AbsoluteUri + "?immutable=1" })
+        {
+            var builder = new SqliteConnectionStringBuilder { DataSource = source, Mode = SqliteOpenMode.ReadOnly, Pooling = false };
+            try
+            {
+                using var connection = new SqliteConnection(builder.ToString());
+                connection.Open();
+
+                // As when opening: nothing may change the file or fold a log beside it into it, since it may be set aside.
+                SetCheckpointOnClose(connection, false);
+                if ((long)Scalar(connection, "PRAGMA application_id")! != ApplicationId ||
+                    (long)Scalar(connection, "PRAGMA user_version")! != SchemaVersion ||
+                    !string.Equals((string)Scalar(connection, "PRAGMA quick_check")!, "ok", StringComparison.Ordinal))
+                {
+                    return null;
+                }
+
+                var loaded = new Dictionary<string, StoredValue>(StringComparer.Ordinal);
+                LoadRows(connection, loaded);
+                return loaded;
+            }
+            catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException or InvalidCastException or InvalidOperationException)
+            {
+                // Not readable this way; the next way, or nothing to carry over.
+            }
         }
 
-        if (!TrySetAside(reason))
+        return null;
+    }
+
+    /// <summary>Whether the file starts with a SQLite header that carries our application id (bytes 68 to 71, big-endian).</summary>
+    private static bool IsOurs(string path)
+    {
+        if (CheckHeader(path) is not null)
         {
-            return;
+            return false;
         }
 
-        if (TryOpen(out string freshReason) != OpenOutcome.Opened)
+        try
         {
-            FallBackToMemory($"a new file cannot be created ({freshReason})");
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            Span<byte> header = stackalloc byte[100];
+            stream.ReadExactly(header);
+            return System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header[68..]) == ApplicationId;
         }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The values read from the old file become this store's: written to the new file at once, or kept in memory.</summary>
+    private void CarryOver(Dictionary<string, StoredValue> values)
+    {
+        foreach ((string key, StoredValue value) in values)
+        {
+            _state.Set(key, value);
+        }
+
+        Flush();
+        _log.Write(string.Create(CultureInfo.InvariantCulture,
+            $"The {values.Count} values of the profile file {Path} were read and carried over{(_memoryOnly ? ", in memory only" : " into the new file")}."));
     }
 
     /// <summary>Opens, checks and loads the file; on success the connection is installed.</summary>
@@ -572,7 +658,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
         return false;
     }
 
-    private bool TrySetAside(string reason)
+    private bool TrySetAside(string reason, bool carriedOver)
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string target = $"{Path}.corrupt-{stamp}";
@@ -608,7 +694,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
             return false;
         }
 
-        _log.Write($"The profile file {Path} could not be used: {reason}. It was kept as {target}; the game starts from defaults.");
+        _log.Write($"The profile file {Path} could not be used: {reason}. It was kept as {target}; " +
+            (carriedOver ? "its values are carried over." : "the game starts from defaults."));
         return true;
     }
 
