@@ -48,6 +48,15 @@ internal sealed class LoopbackHttpServer : IAsyncDisposable
             await stream.WriteAsync(bytes, ct);
         });
 
+    /// <summary>Answers 200 with whatever bytes <paramref name="body"/> gives for each request (any bytes, valid text or not).</summary>
+    public static LoopbackHttpServer AnsweringBytes(Func<byte[]> body) =>
+        new(async (stream, ct) =>
+        {
+            byte[] bytes = body();
+            await stream.WriteAsync(Head(200, bytes.Length), ct);
+            await stream.WriteAsync(bytes, ct);
+        });
+
     /// <summary>Answers 200 with <paramref name="start"/> followed by filler up to <paramref name="totalBytes"/>, written 64 KiB at a time.</summary>
     public static LoopbackHttpServer AnsweringHuge(string start, int totalBytes) =>
         new(async (stream, ct) =>
