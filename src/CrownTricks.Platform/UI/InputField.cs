@@ -41,7 +41,11 @@ public sealed class InputField : Component
 
     public void Focus() => Engine.Input.Focus(this);
 
-    /// <summary>Inserts typed or pasted text at the caret. Control characters (line breaks, tabs) are dropped.</summary>
+    /// <summary>
+    /// Inserts typed or pasted text at the caret. Control characters (line breaks, tabs) are dropped, and so is half
+    /// of a surrogate pair without its other half: it is no character, the profile file could only store it as
+    /// U+FFFD, and the name read back after a restart would differ from the one typed.
+    /// </summary>
     public void Insert(string typed)
     {
         if (string.IsNullOrEmpty(typed))
@@ -50,9 +54,14 @@ public sealed class InputField : Component
         }
 
         var clean = new StringBuilder(typed.Length);
-        foreach (char ch in typed)
+        for (int i = 0; i < typed.Length; i++)
         {
-            if (!char.IsControl(ch))
+            char ch = typed[i];
+            if (char.IsHighSurrogate(ch) && i + 1 < typed.Length && char.IsLowSurrogate(typed[i + 1]))
+            {
+                clean.Append(ch).Append(typed[++i]);
+            }
+            else if (!char.IsControl(ch) && !char.IsSurrogate(ch))
             {
                 clean.Append(ch);
             }
