@@ -321,9 +321,10 @@ public sealed class WindowedGame : IDisposable
 
     private static (Process Xvfb, int Display) StartDisplay()
     {
-        for (int attempt = 0; attempt < 20; attempt++)
+        for (int attempt = 0; attempt < 60; attempt++)
         {
             int display = Interlocked.Add(ref s_nextDisplay, 1);
+            ClearStaleLock(display);
             if (File.Exists($"/tmp/.X{display}-lock") || File.Exists($"/tmp/.X11-unix/X{display}"))
             {
                 continue;
@@ -357,6 +358,36 @@ public sealed class WindowedGame : IDisposable
         }
 
         throw new InvalidOperationException("Xvfb could not be started on a free display.");
+    }
+
+    /// <summary>
+    /// A display whose X server was killed leaves its lock file behind; when the process it names is gone the lock
+    /// and the socket are stale and the number is free again.
+    /// </summary>
+    private static void ClearStaleLock(int display)
+    {
+        string lockFile = $"/tmp/.X{display}-lock";
+        try
+        {
+            if (!File.Exists(lockFile) || !int.TryParse(File.ReadAllText(lockFile).Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int pid))
+            {
+                return;
+            }
+
+            if (Directory.Exists($"/proc/{pid}"))
+            {
+                return;
+            }
+
+            File.Delete(lockFile);
+            File.Delete($"/tmp/.X11-unix/X{display}");
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
     }
 
     private static bool DisplayAnswers(int display)
@@ -463,8 +494,16 @@ public sealed class WindowedGame : IDisposable
         {
             if (!p.HasExited)
             {
-                p.Kill(entireProcessTree: true);
-                p.WaitForExit(10000);
+                // A polite stop first, so an X server removes its lock file; then the hard way.
+                using (Process.Start(new ProcessStartInfo("kill", ["-TERM", p.Id.ToString(CultureInfo.InvariantCulture)]) { UseShellExecute = false }))
+                {
+                }
+
+                if (!p.WaitForExit(3000))
+                {
+                    p.Kill(entireProcessTree: true);
+                    p.WaitForExit(10000);
+                }
             }
         }
         catch (InvalidOperationException)

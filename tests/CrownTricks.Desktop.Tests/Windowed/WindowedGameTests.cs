@@ -120,11 +120,18 @@ public sealed class WindowedGameTests
         game.Click(-420, -420);   // the "Coin sound" button
         game.MoveTo(0, 200);
         Assert.True(game.WaitForLog("Frame stats", TimeSpan.FromSeconds(20)));
-        // Two more periods after the click: the second of them is all steady frames.
+        // Steady frames: two more periods after the click, and (on a busy machine the pictures painted ahead may still
+        // be arriving) a period in which no texture was made, so that nothing but the steady loop is measured.
         int seen = game.CountLog("Frame stats");
         var watch = Stopwatch.StartNew();
-        while (game.CountLog("Frame stats") < seen + 2 && watch.Elapsed < TimeSpan.FromSeconds(30))
+        while (watch.Elapsed < TimeSpan.FromSeconds(60))
         {
+            string[] stats = [.. game.LogText().Split('\n').Where(l => l.Contains("Frame stats", StringComparison.Ordinal))];
+            if (stats.Length >= seen + 2 && Textures(stats[^1]) == Textures(stats[^2]))
+            {
+                break;
+            }
+
             Thread.Sleep(100);
         }
 
@@ -132,7 +139,14 @@ public sealed class WindowedGameTests
         string last = log.Split('\n').Last(l => l.Contains("Frame stats", StringComparison.Ordinal));
         Assert.DoesNotContain("No sound device", log, StringComparison.Ordinal);
         Assert.DoesNotContain("Exception", log, StringComparison.Ordinal);
-        Assert.Contains("renderer allocated 0 bytes, frame loop allocated 0 bytes", last, StringComparison.Ordinal);
+        Assert.True(last.Contains("renderer allocated 0 bytes, frame loop allocated 0 bytes", StringComparison.Ordinal), last);
+    }
+
+    private static string Textures(string statsLine)
+    {
+        int end = statsLine.LastIndexOf(" textures", StringComparison.Ordinal);
+        int start = end < 0 ? -1 : statsLine.LastIndexOf(' ', end - 1);
+        return end < 0 || start < 0 ? "" : statsLine[(start + 1)..end];
     }
 
     [Theory]
