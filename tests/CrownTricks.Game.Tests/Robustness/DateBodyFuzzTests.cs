@@ -106,7 +106,7 @@ public sealed class DateBodyFuzzTests
 
         try
         {
-            Parallel.For(0, hosts, new ParallelOptions { MaxDegreeOfParallelism = hosts }, h =>
+            HostThreads.Run(hosts, h =>
             {
                 var random = new Random(9100 + h);
                 using var client = new HttpTextClient { Timeout = TimeSpan.FromSeconds(10) };

@@ -45,7 +45,7 @@ public sealed class InputFuzzTests
         var actions = new ConcurrentDictionary<string, int>();
         int steps = 0, matchesEnded = 0, userPlays = 0, refusedCardPresses = 0, reloads = 0;
 
-        Parallel.For(0, hosts, new ParallelOptions { MaxDegreeOfParallelism = hosts }, h =>
+        HostThreads.Run(hosts, h =>
         {
             int seed = baseSeed + h;
             string folder = Path.Combine(Path.GetTempPath(), "crowntricks-fuzz-" + Guid.NewGuid().ToString("N"));

@@ -17,3 +17,43 @@ internal static class Scale
     /// <summary>As many hosts as there are cores, each on its own thread for the whole run.</summary>
     public static int Hosts(int work) => Math.Clamp(Environment.ProcessorCount, 1, work);
 }
+
+/// <summary>
+/// Runs one body per host, each on a thread of its own for the whole run. The hosts' loops block for seconds at a
+/// time; on the thread pool (Parallel.For) they would take the threads that the game's own background work needs
+/// (the date request, the ad network's events), and with several such runs at once that work could wait for many
+/// seconds. The first failure of a body is rethrown here.
+/// </summary>
+internal static class HostThreads
+{
+    public static void Run(int hosts, Action<int> body)
+    {
+        var errors = new System.Collections.Concurrent.ConcurrentQueue<Exception>();
+        Thread[] threads = Enumerable.Range(0, hosts).Select(h => new Thread(() =>
+        {
+            try
+            {
+                body(h);
+            }
+            catch (Exception e)
+            {
+                errors.Enqueue(e);
+            }
+        })
+        { IsBackground = true, Name = "host " + h.ToString(CultureInfo.InvariantCulture) }).ToArray();
+        foreach (Thread t in threads)
+        {
+            t.Start();
+        }
+
+        foreach (Thread t in threads)
+        {
+            t.Join();
+        }
+
+        if (!errors.IsEmpty)
+        {
+            throw new AggregateException(errors);
+        }
+    }
+}

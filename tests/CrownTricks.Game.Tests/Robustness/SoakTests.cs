@@ -45,7 +45,7 @@ public sealed class SoakTests
         int rewards = 0, videos = 0, purchases = 0, selections = 0, pauses = 0, menuReturns = 0, restarts = 0;
         var watch = Stopwatch.StartNew();
 
-        Parallel.For(0, hosts, new ParallelOptions { MaxDegreeOfParallelism = hosts }, h =>
+        HostThreads.Run(hosts, h =>
         {
             var settings = new GameSettings();
             var dates = new SuccessiveDates(new DateOnly(2023, 12, 20));
