@@ -17,6 +17,7 @@ namespace CrownTricks.Game.Tests.Robustness;
 /// reward exactly when the rule below gives one. The rule is written here on its own, from the game's rules, not
 /// from the component's code.
 /// </summary>
+[Collection(nameof(LongRunsCollection))]
 public sealed class DateBodyFuzzTests
 {
     private readonly ITestOutputHelper _output;

@@ -26,6 +26,7 @@ namespace CrownTricks.Game.Tests.Robustness;
 /// The ads are off and the date server answers nothing, so that nothing from another thread changes what a step
 /// does and a seed replays exactly; the soak covers the ads.
 /// </remarks>
+[Collection(nameof(LongRunsCollection))]
 public sealed class InputFuzzTests
 {
     private readonly ITestOutputHelper _output;

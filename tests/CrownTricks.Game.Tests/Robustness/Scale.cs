@@ -57,3 +57,12 @@ internal static class HostThreads
         }
     }
 }
+
+/// <summary>
+/// The long runs use every core: they run one at a time, after the other tests, so that neither they nor the tests
+/// that wait on real time (ads, the date request) are slowed by the others.
+/// </summary>
+[CollectionDefinition(nameof(LongRunsCollection), DisableParallelization = true)]
+public sealed class LongRunsCollection
+{
+}

@@ -15,6 +15,7 @@ namespace CrownTricks.Game.Tests.Robustness;
 /// reload the table is measured at the same point (the frame its three seats exist): the screens' objects must come
 /// back to the same number, pending work must not grow, and the managed heap must stay flat.
 /// </summary>
+[Collection(nameof(LongRunsCollection))]
 public sealed class SoakTests
 {
     private readonly ITestOutputHelper _output;

@@ -16,6 +16,7 @@ namespace CrownTricks.Platform.Tests.Robustness;
 /// (database, write-ahead log) are copied aside and opened there, and the next child goes on in the same files, so
 /// it too opens what a killed process left behind. Each lane is one data folder; the lanes run side by side.
 /// </summary>
+[Collection(nameof(KillRunsCollection))]
 public sealed class ProfileKillTests
 {
     private readonly ITestOutputHelper _output;
@@ -234,4 +235,10 @@ public sealed class ProfileKillTests
         name == "Player#" + coins.ToString(CultureInfo.InvariantCulture) ||
         name == "Player#" + (coins - 1).ToString(CultureInfo.InvariantCulture) ||
         name == durableName;
+}
+
+/// <summary>The kill runs keep several processes busy: they run alone, after the other tests.</summary>
+[CollectionDefinition(nameof(KillRunsCollection), DisableParallelization = true)]
+public sealed class KillRunsCollection
+{
 }
