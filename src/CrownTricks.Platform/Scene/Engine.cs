@@ -471,36 +471,14 @@ public sealed class Engine
     // ---------------------------------------------------------------- templates
 
     /// <summary>Deep-clones a template (or any object) under <paramref name="parent"/>, keeping its local transform.</summary>
-    public GameObject Instantiate(GameObject template, GameObject? parent = null)
-    {
-        BeginBuild();
-        GameObject clone;
-        try
-        {
-            clone = Cloner.Clone(this, template);
-            if (parent == null)
-            {
-                AddRoot(clone);
-            }
-            else
-            {
-                clone.SetParent(parent);
-                if (_buildDepth > 0)
-                {
-                    _builtRoots.Add(clone);
-                }
-            }
-        }
-        finally
-        {
-            EndBuild();
-        }
-
-        return clone;
-    }
+    public GameObject Instantiate(GameObject template, GameObject? parent = null) => Instantiate(template, parent, null);
 
     /// <summary>Deep-clones a template at a world position and rotation (degrees about z).</summary>
-    public GameObject Instantiate(GameObject template, Vector3 position, float rotation, GameObject? parent = null)
+    public GameObject Instantiate(GameObject template, Vector3 position, float rotation, GameObject? parent = null) =>
+        Instantiate(template, parent, (position, rotation));
+
+    // The clone is built as one group: its components wake only once it hangs in the scene, placed.
+    private GameObject Instantiate(GameObject template, GameObject? parent, (Vector3 Position, float Rotation)? placement)
     {
         BeginBuild();
         GameObject clone;
@@ -517,8 +495,11 @@ public sealed class Engine
                 _builtRoots.Add(clone);
             }
 
-            clone.Position = position;
-            clone.LocalRotation = rotation - (parent?.WorldRotation ?? 0);
+            if (placement is { } p)
+            {
+                clone.Position = p.Position;
+                clone.LocalRotation = p.Rotation - (parent?.WorldRotation ?? 0);
+            }
         }
         finally
         {
