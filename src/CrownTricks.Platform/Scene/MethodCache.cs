@@ -1,13 +1,14 @@
 using System.Collections;
 using System.Collections.Concurrent;
-using System.Linq.Expressions;
 using System.Reflection;
 
 namespace CrownTricks.Platform.Scene;
 
 /// <summary>
 /// Resolves methods named in text (messages, delayed calls, routines) once per type and name, and keeps a
-/// compiled delegate, so that a call by name costs no more than a virtual call after the first time.
+/// delegate bound straight to the method, so that a call by name costs no more than a virtual call after the
+/// first time. Binding is a plain open-instance delegate (no code generation), so the first call by a name costs
+/// microseconds, not the milliseconds a compiled expression would.
 /// </summary>
 internal static class MethodCache
 {
@@ -21,14 +22,11 @@ internal static class MethodCache
         s_noArg.GetOrAdd((type, name), static key =>
         {
             MethodInfo? m = FindMethod(key.Item1, key.Item2, static ps => ps.Length == 0);
-            if (m == null)
-            {
-                return null;
-            }
-
-            ParameterExpression p = Expression.Parameter(typeof(Component), "c");
-            Expression call = Expression.Call(Expression.Convert(p, key.Item1), m);
-            return Expression.Lambda<Action<Component>>(call, p).Compile();
+            return m == null
+                ? null
+                : m.ReturnType == typeof(void)
+                    ? Bind<Action<Component>>(nameof(NoArgumentVoid), [key.Item1], m)
+                    : Bind<Action<Component>>(nameof(NoArgumentDropResult), [key.Item1, m.ReturnType], m);
         });
 
     /// <summary>A method taking one argument assignable from <paramref name="argumentType"/>.</summary>
@@ -41,25 +39,68 @@ internal static class MethodCache
                 return null;
             }
 
-            ParameterExpression p = Expression.Parameter(typeof(Component), "c");
-            ParameterExpression a = Expression.Parameter(typeof(object), "a");
-            Expression call = Expression.Call(Expression.Convert(p, key.Item1), m, Expression.Convert(a, m.GetParameters()[0].ParameterType));
-            return Expression.Lambda<Action<Component, object?>>(call, p, a).Compile();
+            Type parameter = m.GetParameters()[0].ParameterType;
+            return m.ReturnType == typeof(void)
+                ? Bind<Action<Component, object?>>(nameof(OneArgumentVoid), [key.Item1, parameter], m)
+                : Bind<Action<Component, object?>>(nameof(OneArgumentDropResult), [key.Item1, parameter, m.ReturnType], m);
         });
 
     public static Func<Component, IEnumerator>? Routine(Type type, string name) =>
         s_routines.GetOrAdd((type, name), static key =>
         {
             MethodInfo? m = FindMethod(key.Item1, key.Item2, static ps => ps.Length == 0);
-            if (m == null || !typeof(IEnumerator).IsAssignableFrom(m.ReturnType))
-            {
-                return null;
-            }
-
-            ParameterExpression p = Expression.Parameter(typeof(Component), "c");
-            Expression call = Expression.Convert(Expression.Call(Expression.Convert(p, key.Item1), m), typeof(IEnumerator));
-            return Expression.Lambda<Func<Component, IEnumerator>>(call, p).Compile();
+            return m == null || !typeof(IEnumerator).IsAssignableFrom(m.ReturnType)
+                ? null
+                : Bind<Func<Component, IEnumerator>>(nameof(RoutineFactory), [key.Item1, m.ReturnType], m);
         });
+
+    /// <summary>Makes the typed binder for these type arguments and lets it bind the method.</summary>
+    private static TDelegate? Bind<TDelegate>(string binder, Type[] typeArguments, MethodInfo m) where TDelegate : Delegate
+    {
+        try
+        {
+            MethodInfo generic = typeof(MethodCache).GetMethod(binder, BindingFlags.NonPublic | BindingFlags.Static)!;
+            return (TDelegate)generic.MakeGenericMethod(typeArguments).Invoke(null, [m])!;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or TargetInvocationException)
+        {
+            // A signature a delegate cannot carry (a by-reference or pointer type): as if there were no such method.
+            return null;
+        }
+    }
+
+    // The binders: one open-instance delegate to the method, wrapped in the shape the callers keep. For reference
+    // types these share one body, so binding a new component type compiles nothing.
+
+    private static Action<Component> NoArgumentVoid<T>(MethodInfo m) where T : Component
+    {
+        Action<T> d = m.CreateDelegate<Action<T>>();
+        return c => d((T)c);
+    }
+
+    private static Action<Component> NoArgumentDropResult<T, TResult>(MethodInfo m) where T : Component
+    {
+        Func<T, TResult> d = m.CreateDelegate<Func<T, TResult>>();
+        return c => d((T)c);
+    }
+
+    private static Action<Component, object?> OneArgumentVoid<T, TArg>(MethodInfo m) where T : Component
+    {
+        Action<T, TArg> d = m.CreateDelegate<Action<T, TArg>>();
+        return (c, a) => d((T)c, (TArg)a!);
+    }
+
+    private static Action<Component, object?> OneArgumentDropResult<T, TArg, TResult>(MethodInfo m) where T : Component
+    {
+        Func<T, TArg, TResult> d = m.CreateDelegate<Func<T, TArg, TResult>>();
+        return (c, a) => d((T)c, (TArg)a!);
+    }
+
+    private static Func<Component, IEnumerator> RoutineFactory<T, TResult>(MethodInfo m) where T : Component where TResult : IEnumerator
+    {
+        Func<T, TResult> d = m.CreateDelegate<Func<T, TResult>>();
+        return c => d((T)c);
+    }
 
     private static MethodInfo? FindMethod(Type type, string name, Func<ParameterInfo[], bool> accepts)
     {

@@ -1,3 +1,4 @@
+using System.Collections;
 using CrownTricks.Platform.Hosting;
 using CrownTricks.Platform.Scene;
 
@@ -137,5 +138,81 @@ public class TimingTests
         Assert.Contains(survivor.Events, e => e.StartsWith("Ping", StringComparison.Ordinal));
         Assert.NotSame(first, table);
         Assert.Equal(2, engine.Roots.Count);
+    }
+}
+
+/// <summary>Methods of the shapes a call by name has to reach: inherited, private, overridden, returning values.</summary>
+internal class NamedBase : Component
+{
+    public readonly List<string> Heard = new();
+
+    protected virtual void Spoken() => Heard.Add("base Spoken");
+
+    private void Hidden() => Heard.Add("base Hidden");
+
+    private int Counted(int n)
+    {
+        Heard.Add($"Counted:{n}");
+        return n + 1;
+    }
+}
+
+internal sealed class NamedChild : NamedBase
+{
+    protected override void Spoken() => Heard.Add("child Spoken");
+
+    public bool Answer()
+    {
+        Heard.Add("Answer");
+        return true;
+    }
+
+    public void Scaled(float f) => Heard.Add($"Scaled:{f}");
+
+    public IEnumerator<int> Counting()
+    {
+        Heard.Add("Counting begin");
+        yield return 0;
+        Heard.Add("Counting end");
+    }
+}
+
+public class NamedCallShapeTests
+{
+    [Theory]
+    [InlineData("Spoken", null, "child Spoken")]
+    [InlineData("Hidden", null, "base Hidden")]
+    [InlineData("Answer", null, "Answer")]
+    [InlineData("Counted", 41, "Counted:41")]
+    [InlineData("Scaled", 2.5f, "Scaled:2.5")]
+    public void A_message_reaches_the_method_of_that_name_wherever_it_is_declared(string name, object? argument, string expected)
+    {
+        var host = new HeadlessEngine(1);
+        NamedChild c = host.Engine.CreateObject("named").AddComponent<NamedChild>();
+        if (argument == null)
+        {
+            c.gameObject.SendMessage(name);
+        }
+        else
+        {
+            c.gameObject.SendMessage(name, argument);
+        }
+
+        Assert.Equal([expected], c.Heard);
+        Assert.Equal(0, host.Engine.ErrorCount);
+    }
+
+    [Fact]
+    public void A_routine_may_be_a_typed_enumerator_and_a_wrong_argument_type_finds_no_method()
+    {
+        var host = new HeadlessEngine(1);
+        NamedChild c = host.Engine.CreateObject("named").AddComponent<NamedChild>();
+        c.StartCoroutine("Counting");
+        host.Advance(0.1);
+        c.gameObject.SendMessage("Scaled", "not a number");
+        host.Advance(0.1);
+
+        Assert.Equal(["Counting begin", "Counting end"], c.Heard);
+        Assert.Equal(0, host.Engine.ErrorCount);
     }
 }
