@@ -51,10 +51,29 @@ internal sealed class FontFace : IGlyphMetrics, IDisposable
         }
 
         Rectangle* recs = null;
-        Image atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, baseSize, Padding, 0);
+        // Skyline packing fills the atlas about twice as densely as row packing; raylib still makes a square
+        // image, so the unused rows at the bottom are cut off: half the texels to upload before the first frame.
+        Image atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, baseSize, Padding, 1);
+        atlas.Height = UsedHeight(recs, codepoints.Length, atlas.Height);
         // Mipmaps keep small text smooth; trilinear filtering blends between them.
         atlas = WithMipmaps(atlas);
         return new Rasterised(glyphs, recs, atlas, codepoints.Length, baseSize);
+    }
+
+    /// <summary>
+    /// The rows of the atlas that hold glyphs, with their padding, rounded up to a multiple of 16 so the first
+    /// mipmap levels halve evenly. The image's rows are stored one after the other, so a shorter height is a crop.
+    /// </summary>
+    internal static unsafe int UsedHeight(Rectangle* recs, int count, int height)
+    {
+        float bottom = 0;
+        for (int i = 0; i < count; i++)
+        {
+            bottom = Math.Max(bottom, recs[i].Y + recs[i].Height);
+        }
+
+        int used = ((int)MathF.Ceiling(bottom) + Padding + 15) / 16 * 16;
+        return Math.Clamp(used, 16, height);
     }
 
     /// <summary>

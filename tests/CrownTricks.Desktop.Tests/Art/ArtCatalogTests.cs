@@ -125,6 +125,38 @@ public sealed class ArtCatalogTests
         }
     }
 
+    [Fact]
+    public unsafe void The_text_atlas_is_cut_to_its_glyphs_and_keeps_every_one_of_them()
+    {
+        int[] wanted = FontSet.Codepoints();
+        FontFace.Rasterised r = FontFace.Rasterise(FontFiles.Bold, FontSet.BaseSize, wanted);
+        try
+        {
+            Raylib_cs.Image atlas = r.Atlas;
+            // Square and uncut, this atlas would be 2048×2048.
+            Assert.Equal(2048, atlas.Width);
+            Assert.InRange(atlas.Height, 512, 1280);
+            Assert.Equal(0, atlas.Height % 16);
+            Assert.True(atlas.Mipmaps > 1);
+            float bottom = 0;
+            for (int i = 0; i < r.Count; i++)
+            {
+                Raylib_cs.Rectangle g = r.Recs[i];
+                bottom = Math.Max(bottom, g.Y + g.Height);
+                Assert.True(g.X >= 0 && g.Y >= 0 && g.X + g.Width <= atlas.Width && g.Y + g.Height <= atlas.Height, $"glyph U+{wanted[i]:X4} lies outside the atlas");
+            }
+
+            // Nothing but the padding and the rounding is kept below the lowest glyph.
+            Assert.True(atlas.Height - bottom < 16 + 4, $"{atlas.Height - bottom} empty rows were kept");
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(r.Atlas);
+            Raylib_cs.Raylib.UnloadFontData(r.Glyphs, r.Count);
+            Raylib_cs.Raylib.MemFree(r.Recs);
+        }
+    }
+
     private static int Ink(Pixmap pm, int x0, int y0, int x1, int y1, bool red)
     {
         int n = 0;
