@@ -19,16 +19,12 @@ public sealed class DesktopHostOptions
     /// <summary>The data folder: screenshots go there.</summary>
     public required DataPaths Paths { get; init; }
 
-    public required ILog Log { get; init; }
-
-    /// <summary>The profile store. The host flushes it when the window loses focus and when it closes; the caller disposes it.</summary>
-    public required IKeyValueStore Store { get; init; }
-
-    public IRandomSource? Random { get; init; }
-
-    public IUrlOpener? Urls { get; init; }
-
-    public IHttpTextClient? Http { get; init; }
+    /// <summary>
+    /// Opens the log, the profile and the other services. It runs on a worker thread while the window opens
+    /// (opening the profile is, after the window itself, the slowest step before the first frame), and only once a
+    /// display has been found. The host disposes what it returns when the window closes.
+    /// </summary>
+    public required Func<DesktopServices> OpenServices { get; init; }
 
     public string Title { get; init; } = "Crown Tricks";
 
@@ -55,6 +51,32 @@ public sealed class DesktopHostOptions
     internal bool WarmUpArt { get; init; } = true;
 }
 
+/// <summary>The services the game runs with, opened by <see cref="DesktopHostOptions.OpenServices"/>.</summary>
+public sealed class DesktopServices : IDisposable
+{
+    public required ILog Log { get; init; }
+
+    /// <summary>The profile store. The host flushes it when the window loses focus and when it closes.</summary>
+    public required IKeyValueStore Store { get; init; }
+
+    public IRandomSource? Random { get; init; }
+
+    public IUrlOpener? Urls { get; init; }
+
+    public IHttpTextClient? Http { get; init; }
+
+    /// <summary>What to close when the window has closed and the profile is saved, closed last first.</summary>
+    public IReadOnlyList<IDisposable> Owned { get; init; } = [];
+
+    public void Dispose()
+    {
+        for (int i = Owned.Count - 1; i >= 0; i--)
+        {
+            Owned[i].Dispose();
+        }
+    }
+}
+
 /// <summary>Facts about one drawn frame, for probes.</summary>
 internal readonly record struct FrameReport(long Frame, long RendererBytes, DesktopSession Session);
 
@@ -77,9 +99,10 @@ public static class DesktopHost
         "Crown Tricks needs a display: no window could be opened. Run it in a desktop session (on Linux an X11 display, which a Wayland desktop provides through XWayland, named by DISPLAY), or under a virtual X server such as Xvfb.";
 
     /// <summary>
-    /// Opens the window, registers the desktop's own screen sets and the caller's, loads the first screen set
-    /// (or the one named by CROWNTRICKS_SCREEN_SET) and runs the frame loop until the window closes or the game
-    /// quits. Returns the process exit code: 0, or <see cref="ExitNoDisplay"/> when there is no display.
+    /// Opens the window and, at the same time on a worker thread, the services and the first screen set (the one
+    /// named by CROWNTRICKS_SCREEN_SET, or <paramref name="firstScreenSet"/>) with the desktop's own screen sets
+    /// and the caller's registered; then runs the frame loop until the window closes or the game quits. Returns
+    /// the process exit code: 0, or <see cref="ExitNoDisplay"/> when there is no display.
     /// </summary>
     public static int Run(Action<Engine> registerScreenSets, string firstScreenSet, DesktopHostOptions options)
     {
@@ -91,20 +114,21 @@ public static class DesktopHost
             return ExitNoDisplay;
         }
 
-        using DesktopSession? session = DesktopSession.Open(options);
+        string? chosen = Environment.GetEnvironmentVariable(ScreenSetVariable);
+        string first = string.IsNullOrWhiteSpace(chosen) ? firstScreenSet : chosen.Trim();
+        using DesktopSession? session = DesktopSession.Open(options, engine =>
+        {
+            DiagnosticScreens.Register(engine);
+            registerScreenSets(engine);
+            engine.Log.Write($"Loading screen set '{first}'");
+            engine.LoadScreenSet(first);
+        });
         if (session == null)
         {
             Console.Error.WriteLine(NoDisplayMessage);
             return ExitNoDisplay;
         }
 
-        string? chosen = Environment.GetEnvironmentVariable(ScreenSetVariable);
-        string first = string.IsNullOrWhiteSpace(chosen) ? firstScreenSet : chosen.Trim();
-        Engine engine = session.Engine;
-        DiagnosticScreens.Register(engine);
-        registerScreenSets(engine);
-        options.Log.Write($"Loading screen set '{first}'");
-        engine.LoadScreenSet(first);
         session.RunLoop();
         return 0;
     }
@@ -119,30 +143,42 @@ internal sealed class DesktopSession : IDisposable
     /// <summary>Milliseconds since the process started (for the start-up timeline in the log).</summary>
     internal static double SinceStart => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
-    private static readonly List<(string Step, double At)> s_startup = new();
+    private static readonly List<(string Lane, string Step, double At)> s_startup = new();
 
-    /// <summary>Marks a step of the start-up; the first frame's log line lists them.</summary>
-    internal static void Mark(string step) => s_startup.Add((step, SinceStart));
+    /// <summary>Marks a step of the start-up on the window's thread; the first frame's log line lists them.</summary>
+    internal static void Mark(string step) => Mark("window thread", step);
+
+    /// <summary>Marks a step of one lane of the start-up (the window's thread, or work done beside it).</summary>
+    internal static void Mark(string lane, string step)
+    {
+        lock (s_startup)
+        {
+            s_startup.Add((lane, step, SinceStart));
+        }
+    }
 
     private readonly DesktopHostOptions _options;
+    private readonly DesktopServices _services;
     private readonly ILog _log;
     private readonly InputPump _input = new();
-    private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly List<Task> _pendingWork = new();
     private readonly List<PosixSignalRegistration> _signals = new();
+    private readonly FontSet.Pending _pendingFonts;
+    private readonly Prepared _prepared;
     private bool _paused;
     private bool _disposed;
 
-    private readonly FontSet.Pending _pendingFonts;
-
-    private DesktopSession(DesktopHostOptions options, bool audioReady, FontSet.Pending fonts)
+    private DesktopSession(DesktopHostOptions options, Prepared prepared, FontSet.Pending fonts)
     {
-        _pendingFonts = fonts;
         _options = options;
-        _log = options.Log;
-        Art = new ArtLibrary(_log);
-        Audio = new RaylibAudioOutput(_log, audioReady);
-        Device = new DesktopDevice(_log, () => _clock.Elapsed.TotalSeconds);
+        _prepared = prepared;
+        _services = prepared.Services;
+        _log = _services.Log;
+        _pendingFonts = fonts;
+        Art = prepared.Art;
+        Audio = prepared.Audio;
+        Device = prepared.Device;
+        Engine = prepared.Engine;
         // Asked to stop by the system (log-out, Ctrl+C in a terminal): leave the loop and save, as the close button does.
         foreach (PosixSignal signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
         {
@@ -158,18 +194,6 @@ internal sealed class DesktopSession : IDisposable
             {
             }
         }
-
-        Engine = new Engine(new EngineServices
-        {
-            Log = _log,
-            Store = options.Store,
-            Random = options.Random ?? new SystemRandomSource(),
-            Audio = Audio,
-            Vibration = Device,
-            App = Device,
-            Urls = options.Urls,
-            Http = options.Http,
-        });
     }
 
     public Engine Engine { get; }
@@ -190,11 +214,17 @@ internal sealed class DesktopSession : IDisposable
 
     public long Frames { get; private set; }
 
-    public static DesktopSession? Open(DesktopHostOptions options)
+    /// <summary>
+    /// Opens the window. Beside it, on worker threads: the fonts are rasterised, and the services are opened, the
+    /// engine made, the first screen set built and the pictures it shows painted (<see cref="Prepare"/>). Null when
+    /// no window could be opened.
+    /// </summary>
+    public static DesktopSession? Open(DesktopHostOptions options, Action<Engine> buildFirstScreens)
     {
         Mark("runtime");
-        // The fonts need no window to be rasterised: that runs while the window opens.
         FontSet.Pending fonts = FontSet.BeginLoad();
+        var preparing = new Task<Prepared>(() => Prepare(options, buildFirstScreens), TaskCreationOptions.LongRunning);
+        preparing.Start();
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
 
@@ -223,6 +253,10 @@ internal sealed class DesktopSession : IDisposable
 
         if (!IsWindowReady())
         {
+            // The services were opened all the same: close them (the profile is saved, unchanged).
+            Prepared orphan = preparing.GetAwaiter().GetResult();
+            orphan.Services.Store.Flush();
+            orphan.Services.Dispose();
             return null;
         }
 
@@ -241,15 +275,71 @@ internal sealed class DesktopSession : IDisposable
         {
             InitAudioDevice();
             audio = IsAudioDeviceReady();
-            if (!audio)
-            {
-                options.Log.Write("No sound device could be opened: the game plays silently.");
-            }
         }
 
         Mark("sound");
-        var session = new DesktopSession(options, audio, fonts);
-        return session;
+        Prepared prepared = preparing.GetAwaiter().GetResult();
+        Mark("waiting for the screens");
+        if (options.Sound && !audio)
+        {
+            prepared.Services.Log.Write("No sound device could be opened: the game plays silently.");
+        }
+
+        prepared.Audio.DeviceOpened(audio);
+        // The screens were built on the worker; the frame loop runs here from now on.
+        prepared.Engine.MakeCurrent();
+        return new DesktopSession(options, prepared, fonts);
+    }
+
+    /// <summary>What the worker made ready while the window opened.</summary>
+    private sealed record Prepared(
+        DesktopServices Services,
+        Engine Engine,
+        ArtLibrary Art,
+        RaylibAudioOutput Audio,
+        DesktopDevice Device,
+        Stopwatch Clock,
+        HashSet<string> FirstPictures,
+        Task Painting);
+
+    /// <summary>
+    /// The start-up work that needs no window: services, engine, first screen set, and painting the pictures that
+    /// screen shows (the upload to the GPU waits for the window's thread).
+    /// </summary>
+    private static Prepared Prepare(DesktopHostOptions options, Action<Engine> buildFirstScreens)
+    {
+        const string lane = "beside it";
+        DesktopServices services = options.OpenServices();
+        Mark(lane, "services");
+        ILog log = services.Log;
+        var clock = Stopwatch.StartNew();
+        var art = new ArtLibrary(log, options.Paths.FolderError == null ? new ArtCache(options.Paths.CacheFolder, log) : null);
+        // The device is opened on the window's thread; until then the output is silent (nothing plays while the
+        // screens are built: music starts with the first frame).
+        var audio = new RaylibAudioOutput(log);
+        var device = new DesktopDevice(log, () => clock.Elapsed.TotalSeconds);
+        var engine = new Engine(new EngineServices
+        {
+            Log = log,
+            Store = services.Store,
+            Random = services.Random ?? new SystemRandomSource(),
+            Audio = audio,
+            Vibration = device,
+            App = device,
+            Urls = services.Urls,
+            Http = services.Http,
+        });
+        buildFirstScreens(engine);
+        Mark(lane, "screens");
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        IReadOnlyList<GameObject> roots = engine.RootsInDrawOrder();
+        for (int i = 0; i < roots.Count; i++)
+        {
+            CollectShownPictures(roots[i], names);
+        }
+
+        Task painting = art.PaintAsync(names).ContinueWith(t => Mark(lane, "pictures"), TaskScheduler.Default);
+        return new Prepared(services, engine, art, audio, device, clock, names, painting);
     }
 
     /// <summary>The pictures painted ahead in the background: the ones every match shows.</summary>
@@ -267,27 +357,15 @@ internal sealed class DesktopSession : IDisposable
         return names;
     }
 
-    /// <summary>
-    /// Gets the first frame ready: the pictures the screen shows are painted on worker threads while the fonts
-    /// load on this one, then uploaded.
-    /// </summary>
+    /// <summary>Gets the first frame ready: the fonts and the first screen's pictures go to the GPU.</summary>
     private void PrepareFirstFrame()
     {
-        var names = new HashSet<string>(StringComparer.Ordinal);
-        IReadOnlyList<GameObject> roots = Engine.RootsInDrawOrder();
-        for (int i = 0; i < roots.Count; i++)
-        {
-            CollectShownPictures(roots[i], names);
-        }
-
-        Mark("screens");
-        Task painting = Art.PaintAsync(names);
         Fonts = _pendingFonts.Finish();
         Renderer = new SceneRenderer(Art, Fonts);
         Mark("fonts");
-        painting.Wait();
-        Mark("pictures");
-        foreach (string name in names)
+        _prepared.Painting.Wait();
+        Mark("waiting for the pictures");
+        foreach (string name in _prepared.FirstPictures)
         {
             Art.Get(name);
         }
@@ -344,7 +422,7 @@ internal sealed class DesktopSession : IDisposable
 
             BeginDrawing();
             long before = GC.GetAllocatedBytesForCurrentThread();
-            double now = _clock.Elapsed.TotalSeconds;
+            double now = _prepared.Clock.Elapsed.TotalSeconds;
             Renderer.Draw(Engine, box, Device.Shake(now), Engine.RealTime);
             long rendererBytes = GC.GetAllocatedBytesForCurrentThread() - before;
             if (_input.ScreenshotRequested)
@@ -358,7 +436,8 @@ internal sealed class DesktopSession : IDisposable
             if (Frames == 1)
             {
                 FirstFrameMs = SinceStart;
-                _log.Write($"First frame drawn {FirstFrameMs:F0} ms after the process started ({Art.TextureCount} pictures; {Timeline()})");
+                _log.Write($"First frame drawn {FirstFrameMs:F0} ms after the process started ({Art.TextureCount} pictures, {Art.LoadedFromCache} of them from the cache, {Art.MainThreadTime.TotalMilliseconds:F0} ms of painting and uploading on this thread; {Timeline()})");
+                _pendingWork.Add(Art.SaveToCacheAsync());
                 if (_options.WarmUpArt)
                 {
                     // Only now, so that painting ahead never delays the first frame.
@@ -396,17 +475,36 @@ internal sealed class DesktopSession : IDisposable
         _log.Write("Window closing");
     }
 
+    /// <summary>
+    /// The start-up steps, lane by lane, each with the time it took after the one before it ("runtime" is the
+    /// time until the host started; work beside the window's thread counts from there too).
+    /// </summary>
     private static string Timeline()
     {
         var sb = new System.Text.StringBuilder();
-        double last = 0;
-        foreach ((string step, double at) in s_startup)
+        var culture = System.Globalization.CultureInfo.InvariantCulture;
+        lock (s_startup)
         {
-            sb.Append(sb.Length == 0 ? "" : ", ").Append(step).Append(' ').Append((at - last).ToString("F0", System.Globalization.CultureInfo.InvariantCulture)).Append(" ms");
-            last = at;
-        }
+            double origin = s_startup.Count > 0 ? s_startup[0].At : 0;
+            foreach (string lane in s_startup.Select(m => m.Lane).Distinct())
+            {
+                sb.Append(sb.Length == 0 ? "" : "; ").Append(lane).Append(':');
+                double last = lane == s_startup[0].Lane ? 0 : origin;
+                bool firstStep = true;
+                foreach ((string l, string step, double at) in s_startup)
+                {
+                    if (l == lane)
+                    {
+                        sb.Append(firstStep ? " " : ", ").Append(step).Append(' ').Append((at - last).ToString("F0", culture)).Append(" ms");
+                        last = at;
+                        firstStep = false;
+                    }
+                }
+            }
 
-        return sb.Append(", first frame ").Append((SinceStart - last).ToString("F0", System.Globalization.CultureInfo.InvariantCulture)).Append(" ms").ToString();
+            double windowLast = s_startup.LastOrDefault(m => m.Lane == s_startup[0].Lane).At;
+            return sb.Append("; first frame ").Append((SinceStart - windowLast).ToString("F0", culture)).Append(" ms").ToString();
+        }
     }
 
     private void TrackFocus()
@@ -423,7 +521,7 @@ internal sealed class DesktopSession : IDisposable
         if (paused)
         {
             // Like a phone app going to the background: make the profile durable now.
-            _options.Store.Flush();
+            _services.Store.Flush();
         }
     }
 
@@ -493,7 +591,7 @@ internal sealed class DesktopSession : IDisposable
         Task.WaitAll([.. _pendingWork], TimeSpan.FromSeconds(5));
         try
         {
-            _options.Store.Flush();
+            _services.Store.Flush();
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -509,5 +607,6 @@ internal sealed class DesktopSession : IDisposable
         }
 
         CloseWindow();
+        _services.Dispose();
     }
 }

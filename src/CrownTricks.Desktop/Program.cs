@@ -34,19 +34,29 @@ public static class Program
         }
 
         DataPaths paths = DataPaths.FromEnvironment();
-        using var fileLog = new FileLog(paths.LogPath);
-        var log = new CompositeLog(new ConsoleLog(), fileLog);
-        using SqliteKeyValueStore store = SqliteKeyValueStore.Open(paths.ProfilePath, log);
-        using var http = new HttpTextClient(log);
         var options = new DesktopHostOptions
         {
             Paths = paths,
+            OpenServices = () => OpenServices(paths),
+        };
+        return DesktopHost.Run(RegisterGame, FirstScreenSet, options);
+    }
+
+    /// <summary>The log (console and file), the profile, the web client and the link opener.</summary>
+    private static DesktopServices OpenServices(DataPaths paths)
+    {
+        var fileLog = new FileLog(paths.LogPath);
+        var log = new CompositeLog(new ConsoleLog(), fileLog);
+        SqliteKeyValueStore store = SqliteKeyValueStore.Open(paths.ProfilePath, log);
+        var http = new HttpTextClient(log);
+        return new DesktopServices
+        {
             Log = log,
             Store = store,
             Urls = new SystemUrlOpener(log),
             Http = http,
+            Owned = [fileLog, store, http],
         };
-        return DesktopHost.Run(RegisterGame, FirstScreenSet, options);
     }
 
     /// <summary>The game's own screen set, "gamePlay", with its settings (CROWNTRICKS_DATE_URL may override the date server).</summary>

@@ -38,13 +38,22 @@ internal sealed class ArtLibrary : IDisposable
     private readonly ConcurrentDictionary<string, Lazy<Painted>> _painted = new(StringComparer.Ordinal);
     private readonly ConcurrentDictionary<string, bool> _uploaded = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<string> _readyToUpload = new();
+    private readonly ConcurrentQueue<(ArtSpec Spec, Painted Painted)> _toCache = new();
+    private readonly ArtCache? _cache;
     private CancellationTokenSource? _warmUp;
     private Task? _warmUpTask;
 
-    public ArtLibrary(ILog log)
+    /// <summary>A library; with a cache, the pictures painted by <see cref="PaintAsync"/> are kept on disk for next time.</summary>
+    public ArtLibrary(ILog log, ArtCache? cache = null)
     {
         _log = log;
+        _cache = cache;
     }
+
+    /// <summary>Pictures <see cref="PaintAsync"/> found in the cache rather than painted, so far.</summary>
+    public int LoadedFromCache => _loadedFromCache;
+
+    private int _loadedFromCache;
 
     /// <summary>Time the frame loop spent painting and uploading pictures so far.</summary>
     public TimeSpan MainThreadTime { get; private set; }
@@ -136,11 +145,87 @@ internal sealed class ArtLibrary : IDisposable
         return n;
     }
 
-    /// <summary>Paints these pictures on worker threads, all at once; <see cref="Get(string)"/> then only uploads them.</summary>
+    /// <summary>
+    /// Paints these pictures on worker threads, all at once (or reads them from the cache, where they were kept
+    /// the last time); <see cref="Get(string)"/> then only uploads them.
+    /// </summary>
     public Task PaintAsync(IEnumerable<string> names)
     {
         var todo = names.Where(n => !_uploaded.ContainsKey(n)).ToList();
-        return Task.Run(() => Parallel.ForEach(todo, name => _ = _painted.GetOrAdd(name, n => Paint(ArtCatalog.Describe(n))).Value));
+        return Task.Run(() => Parallel.ForEach(todo, name => _ = _painted.GetOrAdd(name, n => PaintOrLoad(ArtCatalog.Describe(n))).Value));
+    }
+
+    /// <summary>
+    /// Writes the pictures that <see cref="PaintAsync"/> had to paint into the cache, on a worker thread (after the
+    /// first frame, so that it never delays it). Returns the work, done at once when there is nothing to write.
+    /// </summary>
+    public Task SaveToCacheAsync()
+    {
+        if (_cache == null || _toCache.IsEmpty)
+        {
+            return Task.CompletedTask;
+        }
+
+        ArtCache cache = _cache;
+        return Task.Run(() =>
+        {
+            while (_toCache.TryDequeue(out (ArtSpec Spec, Painted Painted) item))
+            {
+                cache.Save(item.Spec.Name, item.Spec.Width, item.Spec.Height, item.Painted.Mipmaps, item.Painted.Data);
+            }
+
+            cache.RemoveOtherBuilds();
+        });
+    }
+
+    private Lazy<Painted> PaintOrLoad(ArtSpec spec)
+    {
+        if (_cache == null || !spec.Known)
+        {
+            return Paint(spec);
+        }
+
+        ArtCache cache = _cache;
+        return new Lazy<Painted>(
+            () =>
+            {
+                int levels = MipmapLevels(spec);
+                if (cache.TryLoad(spec.Name, spec.Width, spec.Height, levels) is { } data)
+                {
+                    Interlocked.Increment(ref _loadedFromCache);
+                    return new Painted(data, levels);
+                }
+
+                Painted painted = Paint(spec).Value;
+                _toCache.Enqueue((spec, painted));
+                return painted;
+            },
+            LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    /// <summary>
+    /// Cards and icons are often drawn much smaller than their texture: mipmaps keep them smooth. Full-screen
+    /// pictures are drawn near their own size, and nine-patches at their border size: bilinear filtering suffices
+    /// there.
+    /// </summary>
+    private static bool WantsMipmaps(ArtSpec spec) => spec.Slice == null && Math.Max(spec.Width, spec.Height) < 1024;
+
+    /// <summary>The levels a picture is uploaded with: its whole mipmap chain, or the picture alone.</summary>
+    internal static int MipmapLevels(ArtSpec spec)
+    {
+        if (!WantsMipmaps(spec))
+        {
+            return 1;
+        }
+
+        int levels = 1;
+        for (int w = spec.Width, h = spec.Height; w > 1 || h > 1; levels++)
+        {
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+        }
+
+        return levels;
     }
 
     /// <summary>A painted picture ready for the GPU: RGBA8, with its mipmap levels when it has them.</summary>
@@ -152,10 +237,7 @@ internal sealed class ArtLibrary : IDisposable
             Pixmap pm = spec.Draw();
             try
             {
-                // Cards and icons are often drawn much smaller than their texture: mipmaps keep them smooth.
-                // Full-screen pictures are drawn near their own size, and nine-patches at their border size:
-                // bilinear filtering suffices there.
-                if (spec.Slice == null && Math.Max(spec.Width, spec.Height) < 1024)
+                if (WantsMipmaps(spec))
                 {
                     byte[] chain = pm.ToMipChain(out int levels);
                     return new Painted(chain, levels);

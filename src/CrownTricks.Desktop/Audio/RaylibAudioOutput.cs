@@ -18,17 +18,20 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     private const int MaxVoicesPerClip = 8;
 
     private readonly ILog _log;
-    private readonly bool _ready;
+    private bool _ready;
     private readonly Dictionary<string, ClipSounds?> _clips = new(StringComparer.Ordinal);
     private readonly Dictionary<string, MusicStream?> _music = new(StringComparer.Ordinal);
     private readonly ConditionalWeakTable<AudioSource, SourceState> _sources = new();
     private readonly List<MusicStream> _playingMusic = new();
 
-    public RaylibAudioOutput(ILog log, bool deviceReady)
+    /// <summary>Silent until <see cref="DeviceOpened"/> says the device is there.</summary>
+    public RaylibAudioOutput(ILog log)
     {
         _log = log;
-        _ready = deviceReady;
     }
+
+    /// <summary>Called on the frame loop's thread once the audio device was opened (or could not be).</summary>
+    public void DeviceOpened(bool ready) => _ready = ready;
 
     public bool IsSilent => !_ready;
 

@@ -155,9 +155,7 @@ internal static class WindowProbe
         var options = new DesktopHostOptions
         {
             Paths = new DataPaths(Path.Combine(Path.GetTempPath(), "crowntricks-probe")),
-            Log = new MemoryLog(),
-            Store = new MemoryKeyValueStore(),
-            Random = new SystemRandomSource(1),
+            OpenServices = () => new DesktopServices { Log = new MemoryLog(), Store = new MemoryKeyValueStore(), Random = new SystemRandomSource(1) },
             Sound = false,
             TargetFps = 0,
             MaxFrames = s.Frames + WarmUpFrames,

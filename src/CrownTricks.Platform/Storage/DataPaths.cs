@@ -43,6 +43,9 @@ public sealed class DataPaths
     /// <summary>The diagnostic log file.</summary>
     public string LogPath => Path.Combine(Folder, "crowntricks.log");
 
+    /// <summary>Files the game can make again (pictures painted at start-up); deleting the folder is always safe.</summary>
+    public string CacheFolder => Path.Combine(Folder, "cache");
+
     /// <summary>The folder that screenshots are saved in; created by <see cref="NewScreenshotPath"/>.</summary>
     public string ScreenshotsFolder => Path.Combine(Folder, "screenshots");
 

@@ -1,0 +1,196 @@
+using System.Buffers.Binary;
+using System.IO.Hashing;
+using CrownTricks.Platform.Services;
+
+namespace CrownTricks.Desktop.Art;
+
+/// <summary>
+/// Painted pictures kept on disk between runs, so that the next start uploads the first screen's pictures
+/// instead of painting them again. One file per picture, RGBA8 with its mipmap levels, under a folder named
+/// after this build of the painting code (a new build paints afresh; older folders are removed). A file that is
+/// short, foreign or fails its checksum is ignored and painted over; the cache is never needed, so every
+/// failure to read or write it only costs the painting time.
+/// </summary>
+internal sealed class ArtCache
+{
+    private static ReadOnlySpan<byte> Magic => "CTART01\n"u8;
+
+    private const int HeaderSize = 8 + (4 * 4) + 8;
+
+    private readonly ILog _log;
+
+    public ArtCache(string cacheFolder, ILog log)
+        : this(cacheFolder, BuildStamp(), log)
+    {
+    }
+
+    internal ArtCache(string cacheFolder, string stamp, ILog log)
+    {
+        Root = cacheFolder;
+        Folder = Path.Combine(cacheFolder, "art-" + stamp);
+        _log = log;
+    }
+
+    /// <summary>The folder that holds the cache folders of every build.</summary>
+    public string Root { get; }
+
+    /// <summary>This build's folder.</summary>
+    public string Folder { get; }
+
+    /// <summary>The painting code's build: the desktop assembly's module id, which changes whenever its code does.</summary>
+    private static string BuildStamp() => typeof(ArtCache).Assembly.ManifestModule.ModuleVersionId.ToString("N");
+
+    /// <summary>The file for an art name, or null for a name that cannot safely become a file name.</summary>
+    internal string? FileFor(string name)
+    {
+        if (name.Length is 0 or > 64)
+        {
+            return null;
+        }
+
+        Span<char> file = stackalloc char[name.Length];
+        for (int i = 0; i < name.Length; i++)
+        {
+            char c = name[i];
+            if (c == '/')
+            {
+                file[i] = '.';
+            }
+            else if (char.IsAsciiLetterOrDigit(c) || c == '-')
+            {
+                file[i] = c;
+            }
+            else
+            {
+                return null;
+            }
+        }
+
+        return Path.Combine(Folder, string.Concat(file, ".rgba"));
+    }
+
+    /// <summary>The cached pixels of a picture of this size, or null (not cached, damaged, or unreadable).</summary>
+    public byte[]? TryLoad(string name, int width, int height, int mipmaps)
+    {
+        string? path = FileFor(name);
+        if (path == null)
+        {
+            return null;
+        }
+
+        byte[] file;
+        try
+        {
+            if (!File.Exists(path))
+            {
+                return null;
+            }
+
+            file = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+
+        long expected = DataLength(width, height, mipmaps);
+        ReadOnlySpan<byte> f = file;
+        if (f.Length != HeaderSize + expected ||
+            !f[..8].SequenceEqual(Magic) ||
+            BinaryPrimitives.ReadInt32LittleEndian(f[8..]) != width ||
+            BinaryPrimitives.ReadInt32LittleEndian(f[12..]) != height ||
+            BinaryPrimitives.ReadInt32LittleEndian(f[16..]) != mipmaps ||
+            BinaryPrimitives.ReadInt32LittleEndian(f[20..]) != expected ||
+            BinaryPrimitives.ReadUInt64LittleEndian(f[24..]) != XxHash3.HashToUInt64(f[HeaderSize..]))
+        {
+            _log.Write($"Art cache: {Path.GetFileName(path)} is damaged or out of date; the picture is painted again.");
+            return null;
+        }
+
+        return f[HeaderSize..].ToArray();
+    }
+
+    /// <summary>Writes a painted picture (whole or not at all: a temporary file renamed into place).</summary>
+    public void Save(string name, int width, int height, int mipmaps, byte[] data)
+    {
+        string? path = FileFor(name);
+        if (path == null || data.Length != DataLength(width, height, mipmaps))
+        {
+            return;
+        }
+
+        string temp = path + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            byte[] header = new byte[HeaderSize];
+            Magic.CopyTo(header);
+            BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(8), width);
+            BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(12), height);
+            BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(16), mipmaps);
+            BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(20), data.Length);
+            BinaryPrimitives.WriteUInt64LittleEndian(header.AsSpan(24), XxHash3.HashToUInt64(data));
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(header);
+                stream.Write(data);
+            }
+
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Write($"Art cache: {Path.GetFileName(path)} could not be written ({e.Message}); the picture is painted at every start.");
+            TryDelete(temp);
+        }
+    }
+
+    /// <summary>Removes the folders older builds left behind.</summary>
+    public void RemoveOtherBuilds()
+    {
+        try
+        {
+            if (!Directory.Exists(Root))
+            {
+                return;
+            }
+
+            foreach (string dir in Directory.EnumerateDirectories(Root, "art-*"))
+            {
+                if (!string.Equals(Path.GetFullPath(dir), Path.GetFullPath(Folder), StringComparison.Ordinal))
+                {
+                    Directory.Delete(dir, recursive: true);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for next time.
+        }
+    }
+
+    /// <summary>Bytes of an RGBA8 picture with this many mipmap levels, each half the one before.</summary>
+    internal static long DataLength(int width, int height, int mipmaps)
+    {
+        long total = 0;
+        for (int l = 0, w = width, h = height; l < mipmaps; l++)
+        {
+            total += (long)w * h * 4;
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+        }
+
+        return total;
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+}
