@@ -331,6 +331,11 @@ internal sealed class DesktopSession : IDisposable
         });
         buildFirstScreens(engine);
         Mark(lane, "screens");
+        // The screens' first step (their Start, a first update at time 0) runs here too, so that the window's
+        // first frame neither waits for it nor for the code it runs for the first time; the pictures collected
+        // below then include whatever that step opened (the name popup on a first start).
+        engine.Step(0);
+        Mark(lane, "first step");
         var names = new HashSet<string>(StringComparer.Ordinal);
         IReadOnlyList<GameObject> roots = engine.RootsInDrawOrder();
         for (int i = 0; i < roots.Count; i++)

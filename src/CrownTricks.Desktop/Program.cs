@@ -47,7 +47,9 @@ public static class Program
     {
         var fileLog = new FileLog(paths.LogPath);
         var log = new CompositeLog(new ConsoleLog(), fileLog);
+        DesktopSession.Mark("beside it", "log");
         SqliteKeyValueStore store = SqliteKeyValueStore.Open(paths.ProfilePath, log);
+        DesktopSession.Mark("beside it", "profile");
         var http = new HttpTextClient(log);
         return new DesktopServices
         {

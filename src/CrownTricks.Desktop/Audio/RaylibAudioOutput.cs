@@ -19,19 +19,37 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 
     private readonly ILog _log;
     private bool _ready;
+    private bool _opened;
+    private readonly List<(AudioSource Source, AudioClip Clip, float Volume)> _musicBeforeDevice = new();
     private readonly Dictionary<string, ClipSounds?> _clips = new(StringComparer.Ordinal);
     private readonly Dictionary<string, MusicStream?> _music = new(StringComparer.Ordinal);
     private readonly ConditionalWeakTable<AudioSource, SourceState> _sources = new();
     private readonly List<MusicStream> _playingMusic = new();
 
-    /// <summary>Silent until <see cref="DeviceOpened"/> says the device is there.</summary>
+    /// <summary>
+    /// Silent until <see cref="DeviceOpened"/> says the device is there; music asked for before then (the screens
+    /// are built and started while the device opens) starts when it is.
+    /// </summary>
     public RaylibAudioOutput(ILog log)
     {
         _log = log;
     }
 
     /// <summary>Called on the frame loop's thread once the audio device was opened (or could not be).</summary>
-    public void DeviceOpened(bool ready) => _ready = ready;
+    public void DeviceOpened(bool ready)
+    {
+        _opened = true;
+        _ready = ready;
+        if (ready)
+        {
+            foreach ((AudioSource source, AudioClip clip, float volume) in _musicBeforeDevice)
+            {
+                PlayMusic(source, _sources.GetOrCreateValue(source), clip.Name, Math.Clamp(volume, 0, 1));
+            }
+        }
+
+        _musicBeforeDevice.Clear();
+    }
 
     public bool IsSilent => !_ready;
 
@@ -41,6 +59,18 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     public void Play(AudioSource source, AudioClip clip, float volume)
     {
         PlayCount++;
+        if (!_opened)
+        {
+            // A one-shot sound is over by the time the device opens; music is not.
+            if (clip.Loop || Synth.Loops(clip.Name))
+            {
+                _musicBeforeDevice.RemoveAll(m => m.Source == source);
+                _musicBeforeDevice.Add((source, clip, volume));
+            }
+
+            return;
+        }
+
         if (!_ready)
         {
             return;
@@ -71,6 +101,7 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public void Stop(AudioSource source)
     {
+        _musicBeforeDevice.RemoveAll(m => m.Source == source);
         if (!_ready || !_sources.TryGetValue(source, out SourceState? state))
         {
             return;

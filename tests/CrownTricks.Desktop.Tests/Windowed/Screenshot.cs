@@ -29,6 +29,23 @@ public sealed class Screenshot
         }
     }
 
+    /// <summary>The mean absolute difference of two screenshots of one size, per channel (0 to 255).</summary>
+    public double MeanDifference(Screenshot other)
+    {
+        if (other.Width != Width || other.Height != Height)
+        {
+            throw new ArgumentException($"{other.Width}×{other.Height} is not {Width}×{Height}.", nameof(other));
+        }
+
+        long sum = 0;
+        for (int i = 0; i < _rgb.Length; i++)
+        {
+            sum += Math.Abs(_rgb[i] - other._rgb[i]);
+        }
+
+        return sum / (double)_rgb.Length;
+    }
+
     public static Screenshot Load(string path)
     {
         var psi = new ProcessStartInfo("convert") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };

@@ -115,8 +115,24 @@ public sealed class WindowedGame : IDisposable
         }
     }
 
+    /// <summary>
+    /// Stops the game as the system would and starts it again on the same display with the same data folder (a
+    /// player's next start); waits for the new start's first frame.
+    /// </summary>
+    public void Restart(string screenSet = "platform-test", IReadOnlyDictionary<string, string>? environment = null)
+    {
+        if (!Terminate(TimeSpan.FromSeconds(20)))
+        {
+            throw new InvalidOperationException($"The game did not stop on SIGTERM.\n{Output}");
+        }
+
+        Game.Dispose();
+        StartGame(screenSet, environment);
+    }
+
     private void StartGame(string screenSet, IReadOnlyDictionary<string, string>? environment)
     {
+        int framesBefore = File.Exists(LogPath) ? CountLog("First frame drawn") : 0;
         string alsa = Path.Combine(_root, "asound.conf");
         File.WriteAllText(alsa, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
         ProcessStartInfo psi = GameStartInfo();
@@ -137,7 +153,13 @@ public sealed class WindowedGame : IDisposable
         Game = StartCapturing(psi, _output);
         _windowId = WaitForWindow(TimeSpan.FromSeconds(60));
         Window = Geometry(_windowId);
-        if (!WaitForLog("First frame drawn", TimeSpan.FromSeconds(60)))
+        var watch = Stopwatch.StartNew();
+        while (CountLog("First frame drawn") <= framesBefore && !Game.HasExited && watch.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            Thread.Sleep(50);
+        }
+
+        if (CountLog("First frame drawn") <= framesBefore)
         {
             throw new InvalidOperationException($"The game drew no frame.\n{Output}");
         }
