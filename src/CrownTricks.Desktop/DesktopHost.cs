@@ -223,7 +223,12 @@ internal sealed class DesktopSession : IDisposable
     {
         Mark("runtime");
         FontSet.Pending fonts = FontSet.BeginLoad();
-        var preparing = new Task<Prepared>(() => Prepare(options, buildFirstScreens), TaskCreationOptions.LongRunning);
+        _ = Task.Run(() => CodeWarmUp.Prepare("CrownTricks.Desktop.Rendering"));
+        // The pictures are read back from the cache while the log and the profile open; their lines wait for the log.
+        var startLog = new DeferredLog();
+        var art = new ArtLibrary(startLog, options.Paths.FolderError == null ? new ArtCache(options.Paths.CacheFolder, startLog) : null);
+        _ = art.PreloadAsync();
+        var preparing = new Task<Prepared>(() => Prepare(options, buildFirstScreens, art, startLog), TaskCreationOptions.LongRunning);
         preparing.Start();
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -253,10 +258,19 @@ internal sealed class DesktopSession : IDisposable
 
         if (!IsWindowReady())
         {
-            // The services were opened all the same: close them (the profile is saved, unchanged).
-            Prepared orphan = preparing.GetAwaiter().GetResult();
-            orphan.Services.Store.Flush();
-            orphan.Services.Dispose();
+            // The services were opened all the same: close them (the profile is saved, unchanged). Whatever went
+            // wrong beside the window, the player is told that no window could be opened.
+            try
+            {
+                Prepared orphan = preparing.GetAwaiter().GetResult();
+                orphan.Services.Store.Flush();
+                orphan.Services.Dispose();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Console.Error.WriteLine($"Start-up stopped: {e.Message}");
+            }
+
             return null;
         }
 
@@ -286,6 +300,7 @@ internal sealed class DesktopSession : IDisposable
         }
 
         prepared.Audio.DeviceOpened(audio);
+        Mark("music");
         // The screens were built on the worker; the frame loop runs here from now on.
         prepared.Engine.MakeCurrent();
         return new DesktopSession(options, prepared, fonts);
@@ -306,17 +321,22 @@ internal sealed class DesktopSession : IDisposable
     /// The start-up work that needs no window: services, engine, first screen set, and painting the pictures that
     /// screen shows (the upload to the GPU waits for the window's thread).
     /// </summary>
-    private static Prepared Prepare(DesktopHostOptions options, Action<Engine> buildFirstScreens)
+    private static Prepared Prepare(DesktopHostOptions options, Action<Engine> buildFirstScreens, ArtLibrary art, DeferredLog startLog)
     {
         const string lane = "beside it";
         DesktopServices services = options.OpenServices();
         Mark(lane, "services");
         ILog log = services.Log;
+        startLog.Attach(log);
         var clock = Stopwatch.StartNew();
-        var art = new ArtLibrary(log, options.Paths.FolderError == null ? new ArtCache(options.Paths.CacheFolder, log) : null);
         // The device is opened on the window's thread; until then the output is silent (nothing plays while the
         // screens are built: music starts with the first frame).
         var audio = new RaylibAudioOutput(log);
+        if (options.Sound)
+        {
+            _ = audio.SynthesiseAllAsync();
+        }
+
         var device = new DesktopDevice(log, () => clock.Elapsed.TotalSeconds);
         var engine = new Engine(new EngineServices
         {

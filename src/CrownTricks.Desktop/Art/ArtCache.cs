@@ -43,7 +43,7 @@ internal sealed class ArtCache
     /// <summary>The file for an art name, or null for a name that cannot safely become a file name.</summary>
     internal string? FileFor(string name)
     {
-        if (name.Length is 0 or > 64)
+        if (name.Length is 0 or > 64 || name[0] == '/' || name[^1] == '/' || name.Contains("//", StringComparison.Ordinal))
         {
             return null;
         }
@@ -144,6 +144,55 @@ internal sealed class ArtCache
             TryDelete(temp);
         }
     }
+
+    /// <summary>The list of pictures the first frame of the last start showed.</summary>
+    private string FirstFramePath => Path.Combine(Folder, "first-frame.txt");
+
+    /// <summary>
+    /// The pictures the first frame of the last start showed (so that the next start can read them before it knows
+    /// its screens); names that cannot be cache files are left out. Empty when there is no such list.
+    /// </summary>
+    public IReadOnlyList<string> FirstFrameNames()
+    {
+        try
+        {
+            if (!File.Exists(FirstFramePath))
+            {
+                return [];
+            }
+
+            return File.ReadLines(FirstFramePath).Take(MaxFirstFrameNames).Where(n => FileFor(n) != null).Distinct(StringComparer.Ordinal).ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return [];
+        }
+    }
+
+    /// <summary>Keeps the list of pictures this start's first frame showed, when it differs from the last one.</summary>
+    public void SaveFirstFrameNames(IEnumerable<string> names)
+    {
+        var list = names.Where(n => FileFor(n) != null).Take(MaxFirstFrameNames).Order(StringComparer.Ordinal).ToList();
+        if (list.SequenceEqual(FirstFrameNames().Order(StringComparer.Ordinal)))
+        {
+            return;
+        }
+
+        string temp = FirstFramePath + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            File.WriteAllLines(temp, list);
+            File.Move(temp, FirstFramePath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(temp);
+        }
+    }
+
+    /// <summary>More would mean the list is not ours: a first frame shows a few dozen pictures.</summary>
+    private const int MaxFirstFrameNames = 256;
 
     /// <summary>Removes the folders older builds left behind.</summary>
     public void RemoveOtherBuilds()

@@ -156,17 +156,34 @@ internal sealed class ArtLibrary : IDisposable
     }
 
     /// <summary>
-    /// Writes the pictures that <see cref="PaintAsync"/> had to paint into the cache, on a worker thread (after the
-    /// first frame, so that it never delays it). Returns the work, done at once when there is nothing to write.
+    /// Starts reading the pictures the last start's first frame showed from the cache, before the screens that
+    /// show them are even built; <see cref="PaintAsync"/> then finds them ready.
     /// </summary>
-    public Task SaveToCacheAsync()
+    public Task PreloadAsync()
     {
-        if (_cache == null || _toCache.IsEmpty)
+        if (_cache == null)
         {
             return Task.CompletedTask;
         }
 
         ArtCache cache = _cache;
+        return Task.Run(() => PaintAsync(cache.FirstFrameNames().Where(n => ArtCatalog.Describe(n).Known)));
+    }
+
+    /// <summary>
+    /// Writes the pictures that <see cref="PaintAsync"/> had to paint into the cache, and the list of the pictures
+    /// uploaded so far as the first frame's, on a worker thread (after the first frame, so that it never delays
+    /// it). Returns the work.
+    /// </summary>
+    public Task SaveToCacheAsync()
+    {
+        if (_cache == null)
+        {
+            return Task.CompletedTask;
+        }
+
+        ArtCache cache = _cache;
+        var firstFrame = new List<string>(_byName.Keys);
         return Task.Run(() =>
         {
             while (_toCache.TryDequeue(out (ArtSpec Spec, Painted Painted) item))
@@ -174,6 +191,7 @@ internal sealed class ArtLibrary : IDisposable
                 cache.Save(item.Spec.Name, item.Spec.Width, item.Spec.Height, item.Painted.Mipmaps, item.Painted.Data);
             }
 
+            cache.SaveFirstFrameNames(firstFrame.Where(n => ArtCatalog.Describe(n).Known));
             cache.RemoveOtherBuilds();
         });
     }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using CrownTricks.Platform.Audio;
@@ -25,6 +26,7 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     private readonly Dictionary<string, MusicStream?> _music = new(StringComparer.Ordinal);
     private readonly ConditionalWeakTable<AudioSource, SourceState> _sources = new();
     private readonly List<MusicStream> _playingMusic = new();
+    private readonly ConcurrentDictionary<string, Lazy<float[]?>> _samples = new(StringComparer.Ordinal);
 
     /// <summary>
     /// Silent until <see cref="DeviceOpened"/> says the device is there; music asked for before then (the screens
@@ -34,6 +36,17 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     {
         _log = log;
     }
+
+    /// <summary>
+    /// Synthesises every clip on worker threads, the longest (the music) first, so that the first play of a clip
+    /// only hands its samples to the device: the music alone takes over a hundred milliseconds to make.
+    /// </summary>
+    public Task SynthesiseAllAsync() => Task.Run(() =>
+        Parallel.ForEach(Synth.ClipLengths.OrderByDescending(c => c.Value).Select(c => c.Key), name => _ = Samples(name)));
+
+    /// <summary>A clip's samples, made once (waiting for a worker that is making them).</summary>
+    private float[]? Samples(string name) =>
+        _samples.GetOrAdd(name, static n => new Lazy<float[]?>(() => Synth.Make(n), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
 
     /// <summary>Called on the frame loop's thread once the audio device was opened (or could not be).</summary>
     public void DeviceOpened(bool ready)
@@ -194,7 +207,7 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
             return sounds;
         }
 
-        float[]? samples = Synth.Make(name);
+        float[]? samples = Samples(name);
         if (samples == null)
         {
             _log.Write($"Sound: no clip is named '{name}'; it plays silently.");
@@ -214,7 +227,7 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
             return stream;
         }
 
-        float[]? samples = Synth.Make(name);
+        float[]? samples = Samples(name);
         if (samples == null)
         {
             _log.Write($"Sound: no clip is named '{name}'; it plays silently.");

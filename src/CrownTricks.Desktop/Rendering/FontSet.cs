@@ -57,7 +57,21 @@ internal sealed class FontFace : IGlyphMetrics, IDisposable
         atlas.Height = UsedHeight(recs, codepoints.Length, atlas.Height);
         // Mipmaps keep small text smooth; trilinear filtering blends between them.
         atlas = WithMipmaps(atlas);
-        return new Rasterised(glyphs, recs, atlas, codepoints.Length, baseSize);
+        var advance = new Dictionary<int, float>(codepoints.Length);
+        float fallback = 0;
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            GlyphInfo g = glyphs[i];
+            // As raylib measures: a glyph with no advance is as wide as its picture.
+            float a = g.AdvanceX != 0 ? g.AdvanceX : recs[i].Width;
+            advance[g.Value] = a;
+            if (g.Value == '?')
+            {
+                fallback = a;
+            }
+        }
+
+        return new Rasterised(glyphs, recs, atlas, codepoints.Length, baseSize, advance, fallback);
     }
 
     /// <summary>
@@ -153,29 +167,20 @@ internal sealed class FontFace : IGlyphMetrics, IDisposable
             Glyphs = r.Glyphs,
         };
 
-        var advance = new Dictionary<int, float>(font.GlyphCount);
-        float fallback = 0;
-        for (int i = 0; i < font.GlyphCount; i++)
-        {
-            GlyphInfo g = font.Glyphs[i];
-            // As raylib measures: a glyph with no advance is as wide as its picture.
-            float a = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width;
-            advance[g.Value] = a;
-            if (g.Value == '?')
-            {
-                fallback = a;
-            }
-        }
-
-        return new FontFace(font, advance, fallback);
+        return new FontFace(font, r.Advance, r.FallbackAdvance);
     }
 
     /// <summary>Space around each glyph in the atlas, in pixels (raylib's usual).</summary>
     private const int Padding = 4;
 
     /// <summary>A face rasterised in memory, waiting for its upload.</summary>
-    internal sealed unsafe class Rasterised(GlyphInfo* glyphs, Rectangle* recs, Image atlas, int count, int baseSize)
+    internal sealed unsafe class Rasterised(GlyphInfo* glyphs, Rectangle* recs, Image atlas, int count, int baseSize, Dictionary<int, float> advance, float fallbackAdvance)
     {
+        /// <summary>How far each codepoint moves the pen, at the base size.</summary>
+        public Dictionary<int, float> Advance { get; } = advance;
+
+        public float FallbackAdvance { get; } = fallbackAdvance;
+
         public GlyphInfo* Glyphs { get; } = glyphs;
 
         public Rectangle* Recs { get; } = recs;

@@ -74,6 +74,20 @@ public sealed class ArtCacheTests : IDisposable
     }
 
     [Fact]
+    public void The_first_frames_list_comes_back_without_names_that_cannot_be_files()
+    {
+        var cache = new ArtCache(_root, "build1", _log);
+        Assert.Empty(cache.FirstFrameNames());
+
+        cache.SaveFirstFrameNames(["ui/coin", "bg/1", "../../etc/passwd", "ui/coin"]);
+        Assert.Equal(["bg/1", "ui/coin"], cache.FirstFrameNames().Order(StringComparer.Ordinal));
+
+        // A list written by someone else: only the plain names are taken.
+        File.WriteAllLines(Path.Combine(cache.Folder, "first-frame.txt"), ["ui/play", "/tmp/x", "ui/../../y", "", "card/Spades2"]);
+        Assert.Equal(["ui/play", "card/Spades2"], cache.FirstFrameNames());
+    }
+
+    [Fact]
     public void A_new_build_clears_the_old_builds_folders_and_an_unwritable_cache_only_logs()
     {
         var old = new ArtCache(_root, "build1", _log);

@@ -152,6 +152,36 @@ public sealed partial class LogTests : IDisposable
     [GeneratedRegex(@"line (\d+) of")]
     private static partial Regex LineNumber();
 
+    [Fact]
+    public async Task A_deferred_log_passes_on_what_came_before_the_log_opened_in_order_and_nothing_twice()
+    {
+        var early = new DeferredLog();
+        var memory = new MemoryLog();
+        early.Write("first");
+        Parallel.For(0, 200, i => early.Write($"early {i}"));
+        var writers = Task.Run(() => Parallel.For(0, 500, i => early.Write($"racing {i}")));
+        early.Attach(memory);
+        await writers;
+        early.Write("last");
+
+        Assert.Equal("first", memory.Lines[0]);
+        Assert.Equal("last", memory.Lines[^1]);
+        Assert.Equal(702, memory.Lines.Count);
+        Assert.Equal(702, memory.Lines.Distinct().Count());
+        Assert.Throws<InvalidOperationException>(() => early.Attach(memory));
+
+        var flooded = new DeferredLog();
+        for (int i = 0; i < DeferredLog.MaxKept + 5; i++)
+        {
+            flooded.Write("x");
+        }
+
+        var target = new MemoryLog();
+        flooded.Attach(target);
+        Assert.Equal(DeferredLog.MaxKept + 1, target.Lines.Count);
+        Assert.Equal("5 more lines were written before the log was open; they are lost.", target.Lines[^1]);
+    }
+
     private sealed class ThrowingLog : ILog
     {
         public void Write(string line) => throw new IOException("disk gone");
