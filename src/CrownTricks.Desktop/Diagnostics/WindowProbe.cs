@@ -32,6 +32,11 @@ internal static class WindowProbe
 
     public static int Run(string[] args)
     {
+        if (args.Length > 1 && args[1] is SceneProbe.OursMode or SceneProbe.BareMode or SceneProbe.CompareMode)
+        {
+            return SceneProbe.Run(args);
+        }
+
         Settings s = Parse(args);
         switch (s.Mode)
         {
@@ -43,6 +48,7 @@ internal static class WindowProbe
                 return Compare(s);
             default:
                 Console.Error.WriteLine("Usage: --probe ours|bare|compare [--frames 600] [--images 500] [--tweens 100]");
+                Console.Error.WriteLine("       --probe scene-ours|scene-bare|scene-compare --scene menu|match [--frames 600] [--out folder]");
                 return 64;
         }
     }
@@ -217,7 +223,7 @@ internal static class WindowProbe
     /// Runs one probe in a child process. A virtual X server sometimes refuses a connection for a moment right
     /// after a GL client left (raylib then crashes in its window setup): a second try after a pause settles it.
     /// </summary>
-    private static string? RunChild(string[] args)
+    internal static string? RunChild(string[] args)
     {
         Thread.Sleep(1000);
         return RunChildOnce(args, reportFailure: false) ?? RunChildOnce(args, reportFailure: true);
@@ -257,7 +263,7 @@ internal static class WindowProbe
         return line.Trim();
     }
 
-    private static double Field(string line, string name)
+    internal static double Field(string line, string name)
     {
         foreach (string part in line.Split(' '))
         {
@@ -274,61 +280,37 @@ internal static class WindowProbe
 
     private sealed class Meter(Settings settings)
     {
-        private readonly Stopwatch _wall = new();
-        private TimeSpan _cpuStart;
-        private long _allocStart;
-        private long _rendererBytes;
+        private readonly ProbeMeter _meter = new();
         private double _firstFrameMs = double.NaN;
-        private long _measured;
 
         public void FrameDone(long frame, long rendererBytes)
         {
             if (frame == 1)
             {
-                _firstFrameMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                _firstFrameMs = ProbeMeter.SinceProcessStartMs();
             }
 
             if (frame == WarmUpFrames)
             {
-                _cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
-                _allocStart = GC.GetAllocatedBytesForCurrentThread();
-                _wall.Start();
+                _meter.Start();
             }
-            else if (frame > WarmUpFrames)
+            else
             {
-                _measured++;
-                _rendererBytes += rendererBytes;
+                _meter.FrameDone(rendererBytes);
+            }
+
+            if (frame == settings.Frames + WarmUpFrames)
+            {
+                // The last frame: what follows (closing the window) is not part of the loop.
+                _meter.Stop();
             }
         }
 
         public void Print(string mode, TextWriter output)
         {
-            TimeSpan cpu = Process.GetCurrentProcess().TotalProcessorTime - _cpuStart;
-            long alloc = GC.GetAllocatedBytesForCurrentThread() - _allocStart;
-            double n = Math.Max(1, _measured);
             output.WriteLine(string.Create(
                 CultureInfo.InvariantCulture,
-                $"probe={mode} frames={_measured} images={settings.Images} tweens={settings.Tweens} startup_ms={_firstFrameMs:F0} cpu_ms_per_frame={cpu.TotalMilliseconds / n:F2} wall_ms_per_frame={_wall.Elapsed.TotalMilliseconds / n:F2} peak_rss_mb={PeakResidentMb():F1} alloc_bytes_per_frame={alloc / n:F1} renderer_bytes_per_frame={_rendererBytes / n:F1}"));
-        }
-
-        private static double PeakResidentMb()
-        {
-            try
-            {
-                foreach (string line in File.ReadLines("/proc/self/status"))
-                {
-                    if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
-                    {
-                        string kb = line["VmHWM:".Length..].Trim().Split(' ')[0];
-                        return long.Parse(kb, CultureInfo.InvariantCulture) / 1024.0;
-                    }
-                }
-            }
-            catch (IOException)
-            {
-            }
-
-            return Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
+                $"probe={mode} frames={_meter.Frames} images={settings.Images} tweens={settings.Tweens} startup_ms={_firstFrameMs:F0} {_meter.Figures()}"));
         }
     }
 }
