@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using CrownTricks.Desktop.Art;
+using CrownTricks.Desktop.Diagnostics;
 using CrownTricks.Desktop.Hosting;
 using CrownTricks.Platform.Scene;
 using CrownTricks.Platform.UI;
@@ -18,7 +19,8 @@ namespace CrownTricks.Desktop.Rendering;
 /// transform, stretched as a nine-patch for panels), its text field and its label; a scroll view clips its
 /// children to its own rectangle. Buttons show their state: hovered ones grow and lift, pressed ones sink and
 /// darken, disabled ones are dimmed. Steady frames allocate nothing: text layouts are kept per label and only
-/// redone when the label changes.
+/// redone when the label changes. A probe can have one frame's draw calls written down (<see cref="Recording"/>);
+/// without it each call site costs one null check.
 /// </summary>
 internal sealed class SceneRenderer
 {
@@ -33,6 +35,7 @@ internal sealed class SceneRenderer
     private readonly ConditionalWeakTable<Label, TextLayout> _labels = new();
     private readonly ConditionalWeakTable<InputField, FieldView> _fields = new();
     private Letterbox _box;
+    private Matrix3x2 _local;
     private Vector2 _nudge;
     private double _realTime;
 
@@ -44,6 +47,9 @@ internal sealed class SceneRenderer
 
     /// <summary>What shows where no object draws (the canvas, inside the letterbox bars).</summary>
     public RColor CanvasColour { get; set; } = new(16, 40, 26, 255);
+
+    /// <summary>While set, every draw call of <see cref="Draw"/> is also written down here (probes only).</summary>
+    public SceneRecording? Recording { get; set; }
 
     /// <summary>Objects visited in the last frame.</summary>
     public int ObjectsDrawn { get; private set; }
@@ -60,6 +66,7 @@ internal sealed class SceneRenderer
         ObjectsDrawn = 0;
         // The canvas colour fills the window; the bars are painted over it afterwards (one full-screen pass, not two).
         ClearBackground(CanvasColour);
+        Recording?.Clear(CanvasColour);
         var camera = new Camera2D
         {
             Offset = new Vector2(box.OffsetX + _nudge.X, box.OffsetY + _nudge.Y),
@@ -68,8 +75,10 @@ internal sealed class SceneRenderer
             Zoom = box.Scale,
         };
         BeginMode2D(camera);
+        Recording?.BeginCamera(camera);
         (float x, float y, float w, float h) = box.CanvasRect;
         _clip.Push(new ClipRect((int)MathF.Floor(x), (int)MathF.Floor(y), (int)MathF.Ceiling(w), (int)MathF.Ceiling(h)));
+        Recording?.Scissor(_clip.Current);
         IReadOnlyList<GameObject> roots = engine.RootsInDrawOrder();
         for (int i = 0; i < roots.Count; i++)
         {
@@ -79,14 +88,16 @@ internal sealed class SceneRenderer
         while (_clip.Depth > 0)
         {
             _clip.Pop();
+            Recording?.Scissor(_clip.Depth > 0 ? _clip.Current : null);
         }
 
         EndMode2D();
+        Recording?.EndCamera();
         DrawBars(box);
     }
 
     /// <summary>Black bars on the two sides the canvas does not reach.</summary>
-    private static void DrawBars(in Letterbox box)
+    private void DrawBars(in Letterbox box)
     {
         (float x, float y, float w, float h) = box.CanvasRect;
         int left = (int)MathF.Floor(x);
@@ -99,12 +110,16 @@ internal sealed class SceneRenderer
         {
             DrawRectangle(0, 0, left, wh, s_letterbox);
             DrawRectangle(right, 0, ww - right, wh, s_letterbox);
+            Recording?.ScreenRectangle(0, 0, left, wh, s_letterbox);
+            Recording?.ScreenRectangle(right, 0, ww - right, wh, s_letterbox);
         }
 
         if (top > 0)
         {
             DrawRectangle(0, 0, ww, top, s_letterbox);
             DrawRectangle(0, bottom, ww, wh - bottom, s_letterbox);
+            Recording?.ScreenRectangle(0, 0, ww, top, s_letterbox);
+            Recording?.ScreenRectangle(0, bottom, ww, wh - bottom, s_letterbox);
         }
     }
 
@@ -182,6 +197,7 @@ internal sealed class SceneRenderer
         if (scroll != null)
         {
             _clip.Push(WindowRect(o.Size, world));
+            Recording?.Scissor(_clip.Current);
         }
 
         IReadOnlyList<GameObject> children = o.Children;
@@ -193,6 +209,7 @@ internal sealed class SceneRenderer
         if (scroll != null)
         {
             _clip.Pop();
+            Recording?.Scissor(_clip.Depth > 0 ? _clip.Current : null);
         }
     }
 
@@ -225,6 +242,7 @@ internal sealed class SceneRenderer
         {
             // No picture: a plain plate of the tint colour.
             DrawRectanglePro(new Rectangle(c.X, c.Y, w, h), new Vector2(w / 2, h / 2), -rotation, colour);
+            Recording?.Plate(new Rectangle(c.X, c.Y, w, h), new Vector2(w / 2, h / 2), -rotation, colour);
             return;
         }
 
@@ -262,12 +280,14 @@ internal sealed class SceneRenderer
                 Layout = NPatchLayout.NinePatch,
             };
             DrawTextureNPatch(tex, info, dest, origin, -rotation, colour);
+            Recording?.NinePatch(sprite.Name, tex, info, dest, origin, -rotation, colour);
         }
         else
         {
             // A negative y scale mirrors the picture vertically (the canvas's y points down).
             var source = new Rectangle(0, 0, tex.Width, sy < 0 ? -tex.Height : tex.Height);
             DrawTexturePro(tex, source, dest, origin, -rotation, colour);
+            Recording?.Texture(sprite.Name, tex, source, dest, origin, -rotation, colour);
         }
     }
 
@@ -344,6 +364,8 @@ internal sealed class SceneRenderer
         {
             DrawRectangleRounded(rect, 0.3f, 8, s_fieldBox);
             DrawRectangleRoundedLinesEx(rect, 0.3f, 8, focused ? 4 : 2, focused ? s_fieldFocus : s_fieldBorder);
+            Recording?.LocalShape(LocalShapeKind.RoundedBox, _local, rect, 0.3f, 8, 0, s_fieldBox);
+            Recording?.LocalShape(LocalShapeKind.RoundedOutline, _local, rect, 0.3f, 8, focused ? 4 : 2, focused ? s_fieldFocus : s_fieldBorder);
         }
 
         string text = field.text;
@@ -376,6 +398,7 @@ internal sealed class SceneRenderer
         }
 
         _clip.Push(WindowRect(new Vector2(box.X - pad, box.Y), world));
+        Recording?.Scissor(_clip.Current);
         float x0 = (-box.X / 2) + pad - view.Scroll;
         float y0 = -size / 2;
         if (layout.Lines.Count > 0)
@@ -388,13 +411,15 @@ internal sealed class SceneRenderer
         {
             float caretW = MathF.Max(2, size * 0.07f);
             DrawRectangleRec(new Rectangle(x0 + caretX - (caretW / 2), y0 + (size * 0.05f), caretW, size * 0.9f), ToRaylib(field.textColor));
+            Recording?.LocalShape(LocalShapeKind.Box, _local, new Rectangle(x0 + caretX - (caretW / 2), y0 + (size * 0.05f), caretW, size * 0.9f), 0, 0, 0, ToRaylib(field.textColor));
         }
 
         _clip.Pop();
+        Recording?.Scissor(_clip.Depth > 0 ? _clip.Current : null);
         Rlgl.PopMatrix();
     }
 
-    private static unsafe void DrawRun(FontFace face, TextLayout layout, TextLine line, float x, float y, float size, RColor colour)
+    private unsafe void DrawRun(FontFace face, TextLayout layout, TextLine line, float x, float y, float size, RColor colour)
     {
         if (line.Count == 0)
         {
@@ -405,11 +430,14 @@ internal sealed class SceneRenderer
         {
             DrawTextCodepoints(face.Font, cps + line.Start, line.Count, new Vector2(x, y), size, 0, colour);
         }
+
+        Recording?.Text(ReferenceEquals(face, _fonts.Bold), layout.Codepoints.AsSpan(line.Start, line.Count), _local, new Vector2(x, y), size, 0, colour);
     }
 
     /// <summary>Moves drawing into the object's own frame: its centre, rotation and scale (y down, canvas pixels).</summary>
-    private static void BeginLocal(in Matrix3x2 world)
+    private void BeginLocal(in Matrix3x2 world)
     {
+        _local = world;
         Decompose(world, out Vector2 centre, out float rotation, out float sx, out float sy);
         Vector2 c = Letterbox.DesignToCanvas(centre);
         Rlgl.PushMatrix();
