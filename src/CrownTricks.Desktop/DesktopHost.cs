@@ -228,7 +228,15 @@ internal sealed class DesktopSession : IDisposable
         var startLog = new DeferredLog();
         var art = new ArtLibrary(startLog, options.Paths.FolderError == null ? new ArtCache(options.Paths.CacheFolder, startLog) : null);
         _ = art.PreloadAsync();
-        var preparing = new Task<Prepared>(() => Prepare(options, buildFirstScreens, art, startLog), TaskCreationOptions.LongRunning);
+        // The device is opened on the window's thread; until then the output is silent (music asked for meanwhile
+        // starts when it opens). Making the clips takes longer than opening the window: it starts first.
+        var audio = new RaylibAudioOutput(startLog);
+        if (options.Sound)
+        {
+            _ = audio.SynthesiseAllAsync();
+        }
+
+        var preparing = new Task<Prepared>(() => Prepare(options, buildFirstScreens, art, audio, startLog), TaskCreationOptions.LongRunning);
         preparing.Start();
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -284,22 +292,22 @@ internal sealed class DesktopSession : IDisposable
         }
 
         Mark("window");
-        bool audio = false;
+        bool audioReady = false;
         if (options.Sound)
         {
             InitAudioDevice();
-            audio = IsAudioDeviceReady();
+            audioReady = IsAudioDeviceReady();
         }
 
         Mark("sound");
         Prepared prepared = preparing.GetAwaiter().GetResult();
         Mark("waiting for the screens");
-        if (options.Sound && !audio)
+        if (options.Sound && !audioReady)
         {
             prepared.Services.Log.Write("No sound device could be opened: the game plays silently.");
         }
 
-        prepared.Audio.DeviceOpened(audio);
+        prepared.Audio.DeviceOpened(audioReady);
         Mark("music");
         // The screens were built on the worker; the frame loop runs here from now on.
         prepared.Engine.MakeCurrent();
@@ -321,7 +329,7 @@ internal sealed class DesktopSession : IDisposable
     /// The start-up work that needs no window: services, engine, first screen set, and painting the pictures that
     /// screen shows (the upload to the GPU waits for the window's thread).
     /// </summary>
-    private static Prepared Prepare(DesktopHostOptions options, Action<Engine> buildFirstScreens, ArtLibrary art, DeferredLog startLog)
+    private static Prepared Prepare(DesktopHostOptions options, Action<Engine> buildFirstScreens, ArtLibrary art, RaylibAudioOutput audio, DeferredLog startLog)
     {
         const string lane = "beside it";
         DesktopServices services = options.OpenServices();
@@ -329,14 +337,6 @@ internal sealed class DesktopSession : IDisposable
         ILog log = services.Log;
         startLog.Attach(log);
         var clock = Stopwatch.StartNew();
-        // The device is opened on the window's thread; until then the output is silent (nothing plays while the
-        // screens are built: music starts with the first frame).
-        var audio = new RaylibAudioOutput(log);
-        if (options.Sound)
-        {
-            _ = audio.SynthesiseAllAsync();
-        }
-
         var device = new DesktopDevice(log, () => clock.Elapsed.TotalSeconds);
         var engine = new Engine(new EngineServices
         {

@@ -42,13 +42,19 @@ public static class Program
         return DesktopHost.Run(RegisterGame, FirstScreenSet, options);
     }
 
-    /// <summary>The log (console and file), the profile, the web client and the link opener.</summary>
+    /// <summary>
+    /// The log (console and file), the profile, the web client and the link opener. The profile opens while the
+    /// log does (the SQLite engine's first use is the slowest step here); its lines wait for the log.
+    /// </summary>
     private static DesktopServices OpenServices(DataPaths paths)
     {
+        var early = new DeferredLog();
+        Task<SqliteKeyValueStore> opening = Task.Run(() => SqliteKeyValueStore.Open(paths.ProfilePath, early));
         var fileLog = new FileLog(paths.LogPath);
         var log = new CompositeLog(new ConsoleLog(), fileLog);
+        early.Attach(log);
         DesktopSession.Mark("beside it", "log");
-        SqliteKeyValueStore store = SqliteKeyValueStore.Open(paths.ProfilePath, log);
+        SqliteKeyValueStore store = opening.GetAwaiter().GetResult();
         DesktopSession.Mark("beside it", "profile");
         var http = new HttpTextClient(log);
         return new DesktopServices

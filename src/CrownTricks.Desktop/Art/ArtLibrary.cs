@@ -167,7 +167,10 @@ internal sealed class ArtLibrary : IDisposable
         }
 
         ArtCache cache = _cache;
-        return Task.Run(() => PaintAsync(cache.FirstFrameNames().Where(n => ArtCatalog.Describe(n).Known)));
+        return Task.Run(() => Parallel.ForEach(
+            cache.FirstFrameNames().Where(n => ArtCatalog.Describe(n).Known && !_uploaded.ContainsKey(n)),
+            new ParallelOptions { MaxDegreeOfParallelism = 2 },
+            name => _ = _painted.GetOrAdd(name, n => PaintOrLoad(ArtCatalog.Describe(n))).Value));
     }
 
     /// <summary>

@@ -38,11 +38,17 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     }
 
     /// <summary>
-    /// Synthesises every clip on worker threads, the longest (the music) first, so that the first play of a clip
-    /// only hands its samples to the device: the music alone takes over a hundred milliseconds to make.
+    /// Synthesises every clip on one worker thread, the longest (the music) first, so that the first play of a
+    /// clip only hands its samples to the device: the music alone takes about a hundred milliseconds to make. (One
+    /// thread: at start-up every core has work, and the music is the only clip needed soon.)
     /// </summary>
     public Task SynthesiseAllAsync() => Task.Run(() =>
-        Parallel.ForEach(Synth.ClipLengths.OrderByDescending(c => c.Value).Select(c => c.Key), name => _ = Samples(name)));
+    {
+        foreach (string name in Synth.ClipLengths.OrderByDescending(c => c.Value).Select(c => c.Key))
+        {
+            _ = Samples(name);
+        }
+    });
 
     /// <summary>A clip's samples, made once (waiting for a worker that is making them).</summary>
     private float[]? Samples(string name) =>
