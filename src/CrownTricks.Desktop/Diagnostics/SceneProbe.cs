@@ -389,7 +389,10 @@ internal static class SceneProbe
             bool artDone = session.Art.WarmUpPainted && frame - _texturesSteadySince >= 60;
             if (settings.Scene == "menu")
             {
-                return frame >= 120 && artDone;
+                // The menu asks the date server for the daily reward 3 s after it shows; its answer (here most
+                // likely a refused connection) is handled on the frame loop. Settled means that is over too: no
+                // call, routine or tween is pending.
+                return frame >= 120 && artDone && session.Engine.PendingWork == (0, 0, 0);
             }
 
             return DriveMatch(session.Engine) && artDone;
