@@ -41,14 +41,18 @@ internal static class SceneProbe
 
     /// <summary>The options: which scene, how many measured frames, the folder for the files, a fresh data folder,
     /// and for the match the trick at which the scene is taken.</summary>
-    internal sealed record Settings(string Mode, string Scene, int Frames, string Folder, bool Fresh, int Trick);
+    internal sealed record Settings(string Mode, string Scene, int Frames, string Folder, bool Fresh, int Trick)
+    {
+        /// <summary>Diagnostics only: the game does not paint the match's pictures ahead after its first frame.</summary>
+        public bool NoWarmUp { get; init; }
+    }
 
     public static int Run(string[] args)
     {
         Settings? s = Parse(args);
         if (s == null)
         {
-            Console.Error.WriteLine("Usage: --probe scene-ours|scene-bare|scene-compare --scene menu|match [--frames 600] [--out folder] [--fresh] [--trick 5]");
+            Console.Error.WriteLine("Usage: --probe scene-ours|scene-bare|scene-compare --scene menu|match [--frames 600] [--out folder] [--fresh] [--trick 5] [--no-warm-up]");
             return 64;
         }
 
@@ -68,6 +72,7 @@ internal static class SceneProbe
         string? folder = null;
         bool fresh = false;
         int trick = 5;
+        bool noWarmUp = false;
         for (int i = 2; i < args.Length; i++)
         {
             switch (args[i])
@@ -84,6 +89,9 @@ internal static class SceneProbe
                 case "--fresh":
                     fresh = true;
                     break;
+                case "--no-warm-up":
+                    noWarmUp = true;
+                    break;
                 case "--trick" when i + 1 < args.Length:
                     trick = int.Parse(args[++i], CultureInfo.InvariantCulture);
                     break;
@@ -97,7 +105,7 @@ internal static class SceneProbe
             return null;
         }
 
-        return new Settings(mode, scene, frames, folder ?? Path.Combine(Path.GetTempPath(), "crowntricks-scene-" + scene), fresh, trick);
+        return new Settings(mode, scene, frames, folder ?? Path.Combine(Path.GetTempPath(), "crowntricks-scene-" + scene), fresh, trick) { NoWarmUp = noWarmUp };
     }
 
     // ------------------------------------------------------------------ both, one after the other
@@ -111,7 +119,7 @@ internal static class SceneProbe
 
         string frames = s.Frames.ToString(CultureInfo.InvariantCulture);
         // The bare program draws what the game drew: the game runs first and leaves the recording behind.
-        string? ours = WindowProbe.RunChild(["--probe", OursMode, "--scene", s.Scene, "--frames", frames, "--out", s.Folder, "--trick", s.Trick.ToString(CultureInfo.InvariantCulture)]);
+        string? ours = WindowProbe.RunChild(["--probe", OursMode, "--scene", s.Scene, "--frames", frames, "--out", s.Folder, "--trick", s.Trick.ToString(CultureInfo.InvariantCulture), .. (s.NoWarmUp ? new[] { "--no-warm-up" } : [])]);
         if (ours == null)
         {
             return 1;
@@ -197,6 +205,7 @@ internal static class SceneProbe
             Sound = false,
             TargetFps = 0,
             FrameDrawn = run.FrameDrawn,
+            WarmUpArt = !s.NoWarmUp,
         };
 
         // The game's own screens and settings, without the ads (they come and go on their own timing).
@@ -288,6 +297,7 @@ internal static class SceneProbe
         private int _firstPictures;
         private int _fromCache;
         private long _recordFrame;
+        private int _texturesLoaded;
         private long _measureFrom;
         private int _lastTextureCount = -1;
         private long _texturesSteadySince;
@@ -512,6 +522,7 @@ internal static class SceneProbe
             recording.Save(Path.Combine(settings.Folder, RecordingFile));
             Recording = recording;
             _recordFrame = frame;
+            _texturesLoaded = session.Art.TextureCount;
             _measureFrom = frame + CoolFrames;
             // The probe's own garbage (the list, the picture) is not the game's: it goes before the measurement.
             GC.Collect();
@@ -538,7 +549,7 @@ internal static class SceneProbe
             bool steady = Signature(before).SequenceEqual(Signature(after));
             Line = string.Create(
                 CultureInfo.InvariantCulture,
-                $"probe={OursMode} scene={settings.Scene} frames={_meter.Frames} startup_ms={_firstFrameMs:F0} {_figures} {Counts(before)} first_frame_pictures={_firstPictures} from_cache={_fromCache} record_frame={_recordFrame} steady={(steady ? "yes" : "no")} errors={engine.ErrorCount}");
+                $"probe={OursMode} scene={settings.Scene} frames={_meter.Frames} startup_ms={_firstFrameMs:F0} {_figures} {Counts(before)} textures_loaded={_texturesLoaded} first_frame_pictures={_firstPictures} from_cache={_fromCache} record_frame={_recordFrame} steady={(steady ? "yes" : "no")} errors={engine.ErrorCount}");
         }
 
         /// <summary>What was drawn, without where: the same list means the same scene.</summary>

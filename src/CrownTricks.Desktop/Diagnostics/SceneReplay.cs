@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using CrownTricks.Desktop.Art;
@@ -30,6 +31,8 @@ internal static class SceneReplay
             return DesktopHost.ExitNoDisplay;
         }
 
+        double runtimeMs = ProbeMeter.SinceProcessStartMs();
+        var steps = Stopwatch.StartNew();
         SceneRecording recording = SceneRecording.Load(Path.Combine(s.Folder, SceneProbe.RecordingFile));
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -39,6 +42,8 @@ internal static class SceneReplay
             Console.Error.WriteLine(DesktopHost.NoDisplayMessage);
             return DesktopHost.ExitNoDisplay;
         }
+
+        double windowMs = steps.Elapsed.TotalMilliseconds;
 
         // The pictures.
         var textures = new Dictionary<string, Texture2D>(StringComparer.Ordinal);
@@ -59,6 +64,8 @@ internal static class SceneReplay
             textures[art] = t;
         }
 
+        double picturesMs = steps.Elapsed.TotalMilliseconds - windowMs;
+
         // The two faces, at the game's size and with its codepoints.
         int[] codepoints = FontSet.Codepoints();
         Font[] fonts =
@@ -72,6 +79,7 @@ internal static class SceneReplay
             SetTextureFilter(fonts[i].Texture, TextureFilter.Trilinear);
         }
 
+        double fontsMs = steps.Elapsed.TotalMilliseconds - windowMs - picturesMs;
         Op[] ops = recording.Calls.Select(c => new Op(
             c,
             c.Art != null ? textures[c.Art] : default,
@@ -124,7 +132,7 @@ internal static class SceneReplay
 
         Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
-            $"probe={SceneProbe.BareMode} scene={recording.Scene} frames={meter.Frames} startup_ms={firstFrameMs:F0} {meter.Figures()} {SceneProbe.Counts(recording)}"));
+            $"probe={SceneProbe.BareMode} scene={recording.Scene} frames={meter.Frames} startup_ms={firstFrameMs:F0} {meter.Figures()} {SceneProbe.Counts(recording)} startup_steps=runtime:{runtimeMs:F0},window:{windowMs:F0},pictures:{picturesMs:F0},fonts:{fontsMs:F0}"));
         foreach (Font f in fonts)
         {
             UnloadFont(f);
