@@ -223,7 +223,6 @@ internal sealed class DesktopSession : IDisposable
     {
         Mark("runtime");
         FontSet.Pending fonts = FontSet.BeginLoad();
-        _ = Task.Run(() => CodeWarmUp.Prepare("CrownTricks.Desktop.Rendering"));
         // The pictures are read back from the cache while the log and the profile open; their lines wait for the log.
         var startLog = new DeferredLog();
         var art = new ArtLibrary(startLog, options.Paths.FolderError == null ? new ArtCache(options.Paths.CacheFolder, startLog) : null);
@@ -308,7 +307,6 @@ internal sealed class DesktopSession : IDisposable
         }
 
         prepared.Audio.DeviceOpened(audioReady);
-        Mark("music");
         // The screens were built on the worker; the frame loop runs here from now on.
         prepared.Engine.MakeCurrent();
         return new DesktopSession(options, prepared, fonts);
@@ -462,6 +460,9 @@ internal sealed class DesktopSession : IDisposable
             {
                 FirstFrameMs = SinceStart;
                 _log.Write($"First frame drawn {FirstFrameMs:F0} ms after the process started ({Art.TextureCount} pictures, {Art.LoadedFromCache} of them from the cache, {Art.MainThreadTime.TotalMilliseconds:F0} ms of painting and uploading on this thread; {Timeline()})");
+                // The music asked for while the screens were built starts now, a frame later than it could have:
+                // loading its stream is not worth delaying the first picture for.
+                Audio.StartWaitingMusic();
                 _pendingWork.Add(Art.SaveToCacheAsync());
                 if (_options.WarmUpArt)
                 {

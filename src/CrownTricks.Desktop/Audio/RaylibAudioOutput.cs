@@ -54,12 +54,35 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     private float[]? Samples(string name) =>
         _samples.GetOrAdd(name, static n => new Lazy<float[]?>(() => Synth.Make(n), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
 
-    /// <summary>Called on the frame loop's thread once the audio device was opened (or could not be).</summary>
+    /// <summary>
+    /// Called on the frame loop's thread once the audio device was opened (or could not be). Music asked for before
+    /// then waits for <see cref="StartWaitingMusic"/>; anything played from now on plays at once.
+    /// </summary>
     public void DeviceOpened(bool ready)
     {
         _opened = true;
         _ready = ready;
-        if (ready)
+        if (!ready)
+        {
+            _musicBeforeDevice.Clear();
+        }
+    }
+
+    private void ForgetWaitingMusic(AudioSource source)
+    {
+        for (int i = _musicBeforeDevice.Count - 1; i >= 0; i--)
+        {
+            if (_musicBeforeDevice[i].Source == source)
+            {
+                _musicBeforeDevice.RemoveAt(i);
+            }
+        }
+    }
+
+    /// <summary>Starts the music that was asked for before the device opened (the host calls it after the first frame).</summary>
+    public void StartWaitingMusic()
+    {
+        if (_ready)
         {
             foreach ((AudioSource source, AudioClip clip, float volume) in _musicBeforeDevice)
             {
@@ -78,12 +101,18 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     public void Play(AudioSource source, AudioClip clip, float volume)
     {
         PlayCount++;
+        bool music = clip.Loop || Synth.Loops(clip.Name);
+        if (music)
+        {
+            // The music a source plays now replaces the music it asked for before the device opened.
+            ForgetWaitingMusic(source);
+        }
+
         if (!_opened)
         {
             // A one-shot sound is over by the time the device opens; music is not.
-            if (clip.Loop || Synth.Loops(clip.Name))
+            if (music)
             {
-                _musicBeforeDevice.RemoveAll(m => m.Source == source);
                 _musicBeforeDevice.Add((source, clip, volume));
             }
 
@@ -97,7 +126,7 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 
         volume = Math.Clamp(volume, 0, 1);
         SourceState state = _sources.GetOrCreateValue(source);
-        if (clip.Loop || Synth.Loops(clip.Name))
+        if (music)
         {
             PlayMusic(source, state, clip.Name, volume);
             return;
@@ -120,7 +149,7 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 
     public void Stop(AudioSource source)
     {
-        _musicBeforeDevice.RemoveAll(m => m.Source == source);
+        ForgetWaitingMusic(source);
         if (!_ready || !_sources.TryGetValue(source, out SourceState? state))
         {
             return;

@@ -182,25 +182,32 @@ public sealed class WindowedGame : IDisposable
 
     private static string FindGameDll()
     {
-        // The test project references the Desktop project, so its build output sits next to the tests.
-        string local = Path.Combine(AppContext.BaseDirectory, "CrownTricks.Desktop.dll");
-        if (File.Exists(local) && File.Exists(Path.Combine(AppContext.BaseDirectory, "CrownTricks.Desktop.runtimeconfig.json")))
+        // The Desktop project's own output folder, of the configuration the tests were built in: the game is
+        // built for this machine's runtime identifier, so its native libraries sit where its own deps file says,
+        // which the copy next to the tests does not keep.
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        string? framework = here.Name;
+        string? configuration = here.Parent?.Name;
+        for (DirectoryInfo? d = here; d != null; d = d.Parent)
         {
-            return local;
-        }
-
-        // Otherwise the Desktop project's own output folder, found from the repository root.
-        for (DirectoryInfo? d = new(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            string project = Path.Combine(d.FullName, "src", "CrownTricks.Desktop", "bin");
-            if (File.Exists(Path.Combine(d.FullName, "CrownTricks.slnx")) && Directory.Exists(project))
+            if (!File.Exists(Path.Combine(d.FullName, "CrownTricks.slnx")))
             {
-                string? found = Directory.EnumerateFiles(project, "CrownTricks.Desktop.dll", SearchOption.AllDirectories)
-                    .OrderByDescending(File.GetLastWriteTimeUtc).FirstOrDefault();
-                if (found != null)
-                {
-                    return found;
-                }
+                continue;
+            }
+
+            string bin = Path.Combine(d.FullName, "src", "CrownTricks.Desktop", "bin");
+            string own = Path.Combine(bin, configuration ?? "", framework ?? "", "CrownTricks.Desktop.dll");
+            if (File.Exists(own))
+            {
+                return own;
+            }
+
+            string? found = Directory.Exists(bin)
+                ? Directory.EnumerateFiles(bin, "CrownTricks.Desktop.dll", SearchOption.AllDirectories).OrderByDescending(File.GetLastWriteTimeUtc).FirstOrDefault()
+                : null;
+            if (found != null)
+            {
+                return found;
             }
         }
 
