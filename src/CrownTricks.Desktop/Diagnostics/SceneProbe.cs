@@ -547,9 +547,10 @@ internal static class SceneProbe
             SceneRecording before = Recording!;
             SceneRecording after = _after!;
             bool steady = Signature(before).SequenceEqual(Signature(after));
+            GCMemoryInfo gc = GC.GetGCMemoryInfo();
             Line = string.Create(
                 CultureInfo.InvariantCulture,
-                $"probe={OursMode} scene={settings.Scene} frames={_meter.Frames} startup_ms={_firstFrameMs:F0} {_figures} {Counts(before)} textures_loaded={_texturesLoaded} first_frame_pictures={_firstPictures} from_cache={_fromCache} record_frame={_recordFrame} steady={(steady ? "yes" : "no")} errors={engine.ErrorCount}");
+                $"probe={OursMode} scene={settings.Scene} frames={_meter.Frames} startup_ms={_firstFrameMs:F0} {_figures} {Counts(before)} textures_loaded={_texturesLoaded} managed_heap_mb={gc.HeapSizeBytes / 1048576.0:F1} managed_committed_mb={gc.TotalCommittedBytes / 1048576.0:F1} first_frame_pictures={_firstPictures} from_cache={_fromCache} record_frame={_recordFrame} steady={(steady ? "yes" : "no")} errors={engine.ErrorCount}");
         }
 
         /// <summary>What was drawn, without where: the same list means the same scene.</summary>
