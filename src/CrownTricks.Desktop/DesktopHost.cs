@@ -614,7 +614,7 @@ internal sealed class DesktopSession : IDisposable
             r.Dispose();
         }
 
-        Task.WaitAll([.. _pendingWork], TimeSpan.FromSeconds(5));
+        Task.WaitAll([.. _pendingWork, Art.PendingSaves], TimeSpan.FromSeconds(5));
         try
         {
             _services.Store.Flush();

@@ -55,6 +55,9 @@ internal sealed class ArtLibrary : IDisposable
 
     private int _loadedFromCache;
 
+    /// <summary>Pictures of this many pixels or more are full-screen ones (tables, rooms): large to paint.</summary>
+    private const long LargePicture = 1024 * 1024;
+
     /// <summary>Time the frame loop spent painting and uploading pictures so far.</summary>
     public TimeSpan MainThreadTime { get; private set; }
 
@@ -85,11 +88,20 @@ internal sealed class ArtLibrary : IDisposable
             _log.Write($"Art: no picture is named '{name}'; a plain panel stands in for it.");
         }
 
-        Painted painted = _painted.GetOrAdd(name, _ => Paint(spec)).Value;
+        bool paintedHere = !_painted.ContainsKey(name);
+        Painted painted = _painted.GetOrAdd(name, _ => PaintOrLoad(spec)).Value;
         _uploaded[name] = true;
         _painted.TryRemove(name, out _);
         t = new ArtTexture(Upload(painted, spec), spec.Slice, spec.Known);
         _byName[name] = t;
+        if (paintedHere && (long)spec.Width * spec.Height >= LargePicture)
+        {
+            // Painting a full-screen picture here left tens of megabytes of scratch behind, and steady frames
+            // allocate nothing, so no collection would come for it; the live heap is a few megabytes, so giving the
+            // memory back costs a few milliseconds on a frame that has just spent far more on painting.
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        }
+
         MainThreadTime += Stopwatch.GetElapsedTime(start);
         return t;
     }
@@ -115,7 +127,7 @@ internal sealed class ArtLibrary : IDisposable
 
                     if (!_uploaded.ContainsKey(name))
                     {
-                        _ = _painted.GetOrAdd(name, n => Paint(ArtCatalog.Describe(n))).Value;
+                        _ = _painted.GetOrAdd(name, n => PaintOrLoad(ArtCatalog.Describe(n))).Value;
                         _readyToUpload.Enqueue(name);
                     }
                 }
@@ -187,16 +199,49 @@ internal sealed class ArtLibrary : IDisposable
 
         ArtCache cache = _cache;
         var firstFrame = new List<string>(_byName.Keys);
-        return Task.Run(() =>
+        _firstFrameSaved = true;
+        return Task.Run(async () =>
         {
-            while (_toCache.TryDequeue(out (ArtSpec Spec, Painted Painted) item))
-            {
-                cache.Save(item.Spec.Name, item.Spec.Width, item.Spec.Height, item.Painted.Mipmaps, item.Painted.Data);
-            }
-
+            await SaveQueuedAsync(cache).ConfigureAwait(false);
             cache.SaveFirstFrameNames(firstFrame.Where(n => ArtCatalog.Describe(n).Known));
             cache.RemoveOtherBuilds();
         });
+    }
+
+    private volatile bool _firstFrameSaved;
+    private Task _saving = Task.CompletedTask;
+    private readonly Lock _savingGate = new();
+
+    /// <summary>Writes the queued pictures on one worker at a time; returns the work that will have written them.</summary>
+    private Task SaveQueuedAsync(ArtCache cache)
+    {
+        lock (_savingGate)
+        {
+            _saving = _saving.ContinueWith(
+                _ =>
+                {
+                    while (_toCache.TryDequeue(out (ArtSpec Spec, Painted Painted) item))
+                    {
+                        cache.Save(item.Spec.Name, item.Spec.Width, item.Spec.Height, item.Painted.Mipmaps, item.Painted.Data);
+                    }
+                },
+                CancellationToken.None,
+                TaskContinuationOptions.None,
+                TaskScheduler.Default);
+            return _saving;
+        }
+    }
+
+    /// <summary>Pictures still being written to the cache (the host waits for them when the window closes).</summary>
+    public Task PendingSaves
+    {
+        get
+        {
+            lock (_savingGate)
+            {
+                return _saving;
+            }
+        }
     }
 
     private Lazy<Painted> PaintOrLoad(ArtSpec spec)
@@ -219,6 +264,12 @@ internal sealed class ArtLibrary : IDisposable
 
                 Painted painted = Paint(spec).Value;
                 _toCache.Enqueue((spec, painted));
+                if (_firstFrameSaved)
+                {
+                    // Painted after the first frame (ahead, or on demand): kept at once, in the background.
+                    _ = SaveQueuedAsync(cache);
+                }
+
                 return painted;
             },
             LazyThreadSafetyMode.ExecutionAndPublication);

@@ -12,6 +12,9 @@ internal sealed class Pixmap
 {
     private const int ParallelArea = 48 * 1024;
 
+    /// <summary>The largest buffer kept for reuse, in floats: a card, an avatar or an icon, not a full-screen picture.</summary>
+    internal const int MaxSpareLength = 1024 * 1024;
+
     [ThreadStatic]
     private static bool t_sequential;
 
@@ -46,7 +49,9 @@ internal sealed class Pixmap
     {
         float[] px = _px;
         _px = [];
-        if (px.Length > 0)
+        // Full-screen pictures (a table, a room: 33 MB each) are painted one at a time and seldom: keeping their
+        // buffer would hold that much for the rest of the session.
+        if (px.Length > 0 && px.Length <= MaxSpareLength)
         {
             s_spare.GetOrAdd(px.Length, _ => new System.Collections.Concurrent.ConcurrentStack<float[]>()).Push(px);
         }

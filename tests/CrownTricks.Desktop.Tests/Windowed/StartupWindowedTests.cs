@@ -31,9 +31,19 @@ public sealed partial class StartupWindowedTests
         Assert.Equal(0, fromCache);
         Thread.Sleep(1500);
         Screenshot painted = Screenshot.Load(game.Screenshot("menu-painted"));
+        // The first frame's pictures are listed and kept (the pictures painted ahead for the match are kept too).
         string cache = Path.Combine(game.DataDir, "cache");
-        string[] files = Directory.GetFiles(cache, "*.rgba", SearchOption.AllDirectories);
+        string? list = null;
+        for (int i = 0; i < 100 && list == null; i++)
+        {
+            list = Directory.Exists(cache) ? Directory.GetFiles(cache, "first-frame.txt", SearchOption.AllDirectories).FirstOrDefault() : null;
+            Thread.Sleep(list == null ? 100 : 0);
+        }
+
+        Assert.NotNull(list);
+        string[] files = [.. File.ReadAllLines(list).Select(n => Path.Combine(Path.GetDirectoryName(list)!, n.Replace('/', '.') + ".rgba"))];
         Assert.Equal(pictures, files.Length);
+        Assert.All(files, f => Assert.True(File.Exists(f), $"{f} was not kept"));
 
         game.Restart("gamePlay", s_noAds);
         Assert.Equal((pictures, pictures), LastStart(game));
