@@ -22,10 +22,11 @@ public sealed class SceneReplayWindowedTests
     {
         WindowedGame.RequireTools();
         string folder = Path.Combine(Path.GetTempPath(), "crowntricks-scene-test-" + Guid.NewGuid().ToString("N")[..10]);
-        using VirtualDisplay display = VirtualDisplay.Start();
+        (string display, IDisposable xvfb) = WindowedGame.StartVirtualDisplay();
+        using IDisposable stopsDisplay = xvfb;
         try
         {
-            string output = RunCompare(display.Name, scene, folder);
+            string output = RunCompare(display, scene, folder);
             Dictionary<string, string> bare = Figures(output, "scene-bare");
             Dictionary<string, string> ours = Figures(output, "scene-ours");
             Assert.Contains($"ratio ours/bare scene={scene} cpu_ms_per_frame=", output, StringComparison.Ordinal);
@@ -135,59 +136,5 @@ public sealed class SceneReplayWindowedTests
         double n = shot.Width * (double)shot.Height;
         double mean = sum / n;
         return Math.Sqrt(Math.Max(0, (squares / n) - (mean * mean)));
-    }
-
-    /// <summary>An X server of its own for the probe (Xvfb picks a free display number and tells it).</summary>
-    private sealed class VirtualDisplay : IDisposable
-    {
-        private readonly Process _xvfb;
-
-        private VirtualDisplay(Process xvfb, string name)
-        {
-            _xvfb = xvfb;
-            Name = name;
-        }
-
-        public string Name { get; }
-
-        public static VirtualDisplay Start()
-        {
-            var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (string a in new[] { "-displayfd", "1", "-screen", "0", $"{WindowedGame.ScreenWidth}x{WindowedGame.ScreenHeight}x24", "-ac", "-nolisten", "tcp" })
-            {
-                psi.ArgumentList.Add(a);
-            }
-
-            var xvfb = Process.Start(psi)!;
-            xvfb.ErrorDataReceived += (_, _) => { };
-            xvfb.BeginErrorReadLine();
-            Task<string?> number = xvfb.StandardOutput.ReadLineAsync();
-            if (!number.Wait(TimeSpan.FromSeconds(30)) || !int.TryParse(number.Result, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n))
-            {
-                xvfb.Kill();
-                xvfb.Dispose();
-                throw new InvalidOperationException("Xvfb did not start.");
-            }
-
-            return new VirtualDisplay(xvfb, ":" + n.ToString(CultureInfo.InvariantCulture));
-        }
-
-        public void Dispose()
-        {
-            if (!_xvfb.HasExited)
-            {
-                // Politely, so that the server removes its lock file.
-                using (Process.Start(new ProcessStartInfo("kill", ["-TERM", _xvfb.Id.ToString(CultureInfo.InvariantCulture)]) { UseShellExecute = false }))
-                {
-                }
-
-                if (!_xvfb.WaitForExit(5000))
-                {
-                    _xvfb.Kill();
-                }
-            }
-
-            _xvfb.Dispose();
-        }
     }
 }

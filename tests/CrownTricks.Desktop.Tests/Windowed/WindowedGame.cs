@@ -348,6 +348,21 @@ public sealed class WindowedGame : IDisposable
 
     // ------------------------------------------------------------------ plumbing
 
+    /// <summary>
+    /// A virtual display of its own, for tests that start the game themselves (probes): its name (":93") and a
+    /// handle that stops it.
+    /// </summary>
+    internal static (string Name, IDisposable Handle) StartVirtualDisplay()
+    {
+        (Process xvfb, int display) = StartDisplay();
+        return (":" + display.ToString(CultureInfo.InvariantCulture), new Stopper(xvfb));
+    }
+
+    private sealed class Stopper(Process process) : IDisposable
+    {
+        public void Dispose() => Stop(process);
+    }
+
     private static (Process Xvfb, int Display) StartDisplay()
     {
         for (int attempt = 0; attempt < 60; attempt++)
