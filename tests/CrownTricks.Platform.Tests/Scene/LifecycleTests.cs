@@ -14,9 +14,10 @@ public class LifecycleTests
         var order = new List<string>();
         host.Engine.RegisterScreenSet("set", e =>
         {
-            GameObject a = e.CreateObject("a");
+            // Names of this test's own: the shared event list also hears other tests' probes, which run alongside.
+            GameObject a = e.CreateObject("lifecycle-a");
             a.AddComponent<Probe>();
-            GameObject b = e.CreateObject("b", a);
+            GameObject b = e.CreateObject("lifecycle-b", a);
             b.AddComponent<Probe>();
         });
         lock (Probe.Shared)
@@ -29,14 +30,14 @@ public class LifecycleTests
         string[] events;
         lock (Probe.Shared)
         {
-            events = Probe.Shared.Where(s => s.StartsWith("a:", StringComparison.Ordinal) || s.StartsWith("b:", StringComparison.Ordinal)).ToArray();
+            events = Probe.Shared.Where(s => s.StartsWith("lifecycle-a:", StringComparison.Ordinal) || s.StartsWith("lifecycle-b:", StringComparison.Ordinal)).ToArray();
         }
 
         int lastAwake = Array.FindLastIndex(events, s => s.EndsWith(":Awake", StringComparison.Ordinal));
         int firstStart = Array.FindIndex(events, s => s.EndsWith(":Start", StringComparison.Ordinal));
         Assert.True(lastAwake < firstStart);
         Assert.Equal(2, events.Count(s => s.EndsWith(":Start", StringComparison.Ordinal)));
-        Assert.True(Array.IndexOf(events, "a:Start") < Array.IndexOf(events, "a:Update"));
+        Assert.True(Array.IndexOf(events, "lifecycle-a:Start") < Array.IndexOf(events, "lifecycle-a:Update"));
     }
 
     [Fact]
