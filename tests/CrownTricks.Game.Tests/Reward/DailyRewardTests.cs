@@ -3,6 +3,7 @@ using CrownTricks.Game.Layout;
 using CrownTricks.Game.Tests.Menu;
 using CrownTricks.Platform.Services;
 using CrownTricks.Platform.Storage;
+using CrownTricks.Tests.Shared;
 using Xunit.Abstractions;
 
 namespace CrownTricks.Game.Tests.Reward;

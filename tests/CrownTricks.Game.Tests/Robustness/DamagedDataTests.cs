@@ -1,10 +1,10 @@
-using System.Diagnostics;
 using System.Numerics;
 using CrownTricks.Game.Layout;
 using CrownTricks.Game.Profile;
 using CrownTricks.Platform.Scene;
 using CrownTricks.Platform.Services;
 using CrownTricks.Platform.Storage;
+using CrownTricks.Tests.Shared;
 using Microsoft.Data.Sqlite;
 
 namespace CrownTricks.Game.Tests.Robustness;
@@ -23,7 +23,7 @@ namespace CrownTricks.Game.Tests.Robustness;
 public sealed class DamagedDataTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "crowntricks-damaged-" + Guid.NewGuid().ToString("N"));
-    private readonly List<string> _immutable = [];
+    private readonly ImmutableFiles _immutable = new();
 
     public DamagedDataTests()
     {
@@ -34,10 +34,7 @@ public sealed class DamagedDataTests : IDisposable
 
     public void Dispose()
     {
-        foreach (string path in _immutable)
-        {
-            Chattr("-i", path);
-        }
+        _immutable.Dispose();
 
         foreach (string entry in Directory.EnumerateFileSystemEntries(_folder, "*", SearchOption.AllDirectories).Prepend(_folder))
         {
@@ -111,7 +108,7 @@ public sealed class DamagedDataTests : IDisposable
     {
         WriteGoodProfile();
         File.SetUnixFileMode(ProfilePath, UnixFileMode.UserRead);
-        Skip.If(PermissionsAreIgnored(ProfilePath), "this user (root) is not held back by file modes; the immutable cases stand in");
+        Skip.If(ImmutableFiles.Writable(ProfilePath), "this user (root) is not held back by file modes; the immutable cases stand in");
 
         var log = new MemoryLog();
         PlayTheMenu(log, expectSaved: true, coins: 777);
@@ -125,7 +122,7 @@ public sealed class DamagedDataTests : IDisposable
     {
         WriteGoodProfile();
         byte[] original = File.ReadAllBytes(ProfilePath);
-        MakeImmutable(ProfilePath);
+        _immutable.Mark(ProfilePath);
 
         var log = new MemoryLog();
         PlayTheMenu(log, expectSaved: false, coins: 777);
@@ -139,7 +136,7 @@ public sealed class DamagedDataTests : IDisposable
     public void A_good_profile_in_an_immutable_folder_is_read_and_the_game_plays_it_from_memory()
     {
         WriteGoodProfile();
-        MakeImmutable(_folder);
+        _immutable.Mark(_folder);
 
         var log = new MemoryLog();
         PlayTheMenu(log, expectSaved: false, coins: 777);
@@ -172,7 +169,7 @@ public sealed class DamagedDataTests : IDisposable
     {
         string logPath = Path.Combine(_folder, "crowntricks.log");
         File.WriteAllText(logPath, "an older session\n");
-        MakeImmutable(logPath);
+        _immutable.Mark(logPath);
 
         RunWithFileLog(logPath);
         Assert.Equal("an older session\n", File.ReadAllText(logPath));
@@ -318,39 +315,5 @@ public sealed class DamagedDataTests : IDisposable
         byte[] bytes = new byte[n];
         new Random(n).NextBytes(bytes);
         return bytes;
-    }
-
-    private void MakeImmutable(string path)
-    {
-        Skip.IfNot(Chattr("+i", path), "the immutable mark cannot be set here (chattr missing, a file system without it, or no right to set it)");
-        _immutable.Add(path);
-    }
-
-    /// <summary>Runs chattr; true when it succeeded.</summary>
-    private static bool Chattr(string change, string path)
-    {
-        try
-        {
-            using Process p = Process.Start(new ProcessStartInfo("chattr") { ArgumentList = { change, path }, RedirectStandardError = true, UseShellExecute = false })!;
-            p.WaitForExit();
-            return p.ExitCode == 0;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return false;
-        }
-    }
-
-    private static bool PermissionsAreIgnored(string readOnlyFile)
-    {
-        try
-        {
-            using var s = new FileStream(readOnlyFile, FileMode.Open, FileAccess.ReadWrite);
-            return true;
-        }
-        catch (UnauthorizedAccessException)
-        {
-            return false;
-        }
     }
 }

@@ -7,6 +7,7 @@ using CrownTricks.Game.Tests.Menu;
 using CrownTricks.Game.Tests.Reward;
 using CrownTricks.Platform.Services;
 using CrownTricks.Platform.Storage;
+using CrownTricks.Tests.Shared;
 using Xunit.Abstractions;
 
 namespace CrownTricks.Game.Tests.Robustness;

@@ -1,7 +1,7 @@
-using System.Diagnostics;
 using CrownTricks.Platform.Services;
 using CrownTricks.Platform.Storage;
 using CrownTricks.Platform.Tests.Storage;
+using CrownTricks.Tests.Shared;
 
 namespace CrownTricks.Platform.Tests.Robustness;
 
@@ -13,16 +13,13 @@ namespace CrownTricks.Platform.Tests.Robustness;
 public sealed class ReadOnlyProfileTests : IDisposable
 {
     private readonly TempFolder _folder = new();
-    private readonly List<string> _immutable = [];
+    private readonly ImmutableFiles _immutable = new();
 
     private string ProfilePath => _folder.File("profile.db");
 
     public void Dispose()
     {
-        foreach (string path in _immutable)
-        {
-            Chattr("-i", path);
-        }
+        _immutable.Dispose();
 
         _folder.Dispose();
     }
@@ -44,14 +41,14 @@ public sealed class ReadOnlyProfileTests : IDisposable
         switch (situation)
         {
             case "an immutable file":
-                MakeImmutable(ProfilePath);
+                _immutable.Mark(ProfilePath);
                 break;
             case "a good file in an immutable folder":
-                MakeImmutable(_folder.Path);
+                _immutable.Mark(_folder.Path);
                 break;
             default:
                 File.SetUnixFileMode(ProfilePath, UnixFileMode.UserRead);
-                Skip.If(Writable(ProfilePath), "this user (root) is not held back by file modes; the immutable cases stand in");
+                Skip.If(ImmutableFiles.Writable(ProfilePath), "this user (root) is not held back by file modes; the immutable cases stand in");
                 break;
         }
 
@@ -79,39 +76,6 @@ public sealed class ReadOnlyProfileTests : IDisposable
             Assert.Single(Directory.GetFiles(_folder.Path, "profile.db.corrupt-*"), f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
             using SqliteKeyValueStore reopened = SqliteKeyValueStore.Open(ProfilePath, new MemoryLog());
             Assert.Equal((800, "Kept"), (reopened.GetInt("coins"), reopened.GetString("userName")));
-        }
-    }
-
-    private void MakeImmutable(string path)
-    {
-        Skip.IfNot(Chattr("+i", path), "the immutable mark cannot be set here (chattr missing, a file system without it, or no right to set it)");
-        _immutable.Add(path);
-    }
-
-    private static bool Chattr(string change, string path)
-    {
-        try
-        {
-            using Process p = Process.Start(new ProcessStartInfo("chattr") { ArgumentList = { change, path }, RedirectStandardError = true, UseShellExecute = false })!;
-            p.WaitForExit();
-            return p.ExitCode == 0;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            return false;
-        }
-    }
-
-    private static bool Writable(string path)
-    {
-        try
-        {
-            using var s = new FileStream(path, FileMode.Open, FileAccess.ReadWrite);
-            return true;
-        }
-        catch (UnauthorizedAccessException)
-        {
-            return false;
         }
     }
 }

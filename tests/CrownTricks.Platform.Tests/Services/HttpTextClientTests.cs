@@ -1,8 +1,9 @@
 using System.Diagnostics;
-using System.Net;
 using System.Net.Sockets;
+using System.Net;
 using System.Text;
 using CrownTricks.Platform.Services;
+using CrownTricks.Tests.Shared;
 
 namespace CrownTricks.Platform.Tests.Services;
 
@@ -25,12 +26,12 @@ public sealed class HttpTextClientTests : IDisposable
     [InlineData(200, "")]
     public async Task The_body_is_returned_whatever_the_status(int status, string body)
     {
-        await using TestHttpServer server = TestHttpServer.Answering(status, body);
+        await using LoopbackHttpServer server = LoopbackHttpServer.Answering(status, body);
 
         string text = await _client.GetTextAsync(server.Url("/sdate.php"));
 
         Assert.Equal(body, text);
-        string head = Assert.Single(server.RequestHeads);
+        string head = Assert.Single(server.Heads);
         Assert.StartsWith("GET /sdate.php HTTP/1.1\r\n", head, StringComparison.Ordinal);
         Assert.DoesNotContain("User-Agent", head, StringComparison.OrdinalIgnoreCase);
         Assert.DoesNotContain("Accept-Encoding", head, StringComparison.OrdinalIgnoreCase);
@@ -56,7 +57,7 @@ public sealed class HttpTextClientTests : IDisposable
     public async Task A_server_that_never_finishes_times_out_without_blocking_the_caller(bool sendsHeaders)
     {
         byte[] raw = sendsHeaders ? Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 10\r\n\r\n2024") : [];
-        await using TestHttpServer server = TestHttpServer.Sending(raw, thenHoldOpen: true);
+        await using LoopbackHttpServer server = LoopbackHttpServer.Sending(raw, thenHoldOpen: true);
         _client.Timeout = TimeSpan.FromMilliseconds(300);
 
         var clock = Stopwatch.StartNew();
@@ -76,7 +77,7 @@ public sealed class HttpTextClientTests : IDisposable
     [Fact]
     public async Task A_cancelled_request_gives_the_empty_text()
     {
-        await using TestHttpServer server = TestHttpServer.Sending([], thenHoldOpen: true);
+        await using LoopbackHttpServer server = LoopbackHttpServer.Sending([], thenHoldOpen: true);
         using var cancel = new CancellationTokenSource(TimeSpan.FromMilliseconds(100));
 
         string text = await _client.GetTextAsync(server.Url("/sdate.php"), cancel.Token);
@@ -89,7 +90,7 @@ public sealed class HttpTextClientTests : IDisposable
     public async Task A_body_cut_short_by_the_server_gives_the_empty_text()
     {
         byte[] raw = Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 100\r\n\r\n2024-03-15");
-        await using TestHttpServer server = TestHttpServer.Sending(raw, thenHoldOpen: false);
+        await using LoopbackHttpServer server = LoopbackHttpServer.Sending(raw, thenHoldOpen: false);
 
         Assert.Equal("", await _client.GetTextAsync(server.Url("/sdate.php")));
     }
@@ -114,7 +115,7 @@ public sealed class HttpTextClientTests : IDisposable
     public async Task A_body_over_the_cap_is_cut_at_the_cap(string unit, int repeat, int cap, int expectedUnits)
     {
         string body = string.Concat(Enumerable.Repeat(unit, repeat));
-        await using TestHttpServer server = TestHttpServer.Answering(200, body);
+        await using LoopbackHttpServer server = LoopbackHttpServer.Answering(200, body);
         _client.MaxBodyBytes = cap;
 
         string text = await _client.GetTextAsync(server.Url("/sdate.php"));
@@ -126,7 +127,7 @@ public sealed class HttpTextClientTests : IDisposable
     public async Task Invalid_utf8_becomes_replacement_characters_and_a_byte_order_mark_is_dropped()
     {
         byte[] body = [0xEF, 0xBB, 0xBF, .. "2024-03-15"u8, 0xFF, 0xC3, .. " ok"u8];
-        await using TestHttpServer server = TestHttpServer.Answering(200, body);
+        await using LoopbackHttpServer server = LoopbackHttpServer.Answering(200, body);
 
         string text = await _client.GetTextAsync(server.Url("/sdate.php"));
 

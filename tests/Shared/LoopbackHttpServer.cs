@@ -2,12 +2,12 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace CrownTricks.Game.Tests.Reward;
+namespace CrownTricks.Tests.Shared;
 
 /// <summary>
 /// A real HTTP server on 127.0.0.1 and a free port: it reads each request's head, keeps it, and answers as the
-/// test chose — a status with a body, a body of many megabytes sent in pieces, or nothing at all (the connection
-/// stays open and silent until the server is disposed).
+/// test chose — a status with a body, a body of many megabytes sent in pieces, raw bytes of any shape, or nothing
+/// at all (the connection stays open and silent until the server is disposed).
 /// </summary>
 internal sealed class LoopbackHttpServer : IAsyncDisposable
 {
@@ -26,7 +26,11 @@ internal sealed class LoopbackHttpServer : IAsyncDisposable
         _accepting = AcceptAsync();
     }
 
-    public string BaseUrl => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}";
+    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+
+    public string BaseUrl => $"http://127.0.0.1:{Port}";
+
+    public string Url(string path) => BaseUrl + path;
 
     /// <summary>The request heads received so far (request line and headers).</summary>
     public IReadOnlyList<string> Heads
@@ -40,12 +44,25 @@ internal sealed class LoopbackHttpServer : IAsyncDisposable
         }
     }
 
-    public static LoopbackHttpServer Answering(int status, string body) =>
+    public static LoopbackHttpServer Answering(int status, string body) => Answering(status, Encoding.UTF8.GetBytes(body));
+
+    public static LoopbackHttpServer Answering(int status, byte[] body) =>
         new(async (stream, ct) =>
         {
-            byte[] bytes = Encoding.UTF8.GetBytes(body);
-            await stream.WriteAsync(Head(status, bytes.Length), ct);
-            await stream.WriteAsync(bytes, ct);
+            await stream.WriteAsync(Head(status, body.Length), ct);
+            await stream.WriteAsync(body, ct);
+        });
+
+    /// <summary>Sends these raw bytes (a head and body of any shape) and then either closes the connection or holds it open in silence.</summary>
+    public static LoopbackHttpServer Sending(byte[] raw, bool thenHoldOpen) =>
+        new(async (stream, ct) =>
+        {
+            await stream.WriteAsync(raw, ct);
+            await stream.FlushAsync(ct);
+            if (thenHoldOpen)
+            {
+                await Task.Delay(Timeout.Infinite, ct);
+            }
         });
 
     /// <summary>Answers 200 with whatever bytes <paramref name="body"/> gives for each request (any bytes, valid text or not).</summary>
@@ -146,7 +163,7 @@ internal sealed class LoopbackHttpServer : IAsyncDisposable
             }
             catch (Exception ex) when (ex is OperationCanceledException or IOException or SocketException)
             {
-                // The game stopped reading (a cut body or a time-out), or the test is over.
+                // The client stopped reading (a cut body or a time-out), or the test is over.
             }
         }
     }
