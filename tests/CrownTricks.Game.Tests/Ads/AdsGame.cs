@@ -1,10 +1,10 @@
-using System.Diagnostics;
 using CrownTricks.Game.Ads;
 using CrownTricks.Game.Layout;
 using CrownTricks.Game.Profile;
 using CrownTricks.Platform.Ads;
 using CrownTricks.Platform.Scene;
 using CrownTricks.Platform.Storage;
+using CrownTricks.Tests.Shared;
 
 namespace CrownTricks.Game.Tests.Ads;
 
@@ -98,29 +98,10 @@ internal sealed class AdsGame : IDisposable
 
     public int BannersOnScreen => Engine.Find("AdOverlay")?.FindChild("Banners")?.ChildCount ?? 0;
 
-    public static void WaitFor(Func<bool> condition, string what, double seconds = 10)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(clock.Elapsed.TotalSeconds < seconds, "timed out waiting for " + what);
-            Thread.Sleep(1);
-        }
-    }
+    public static void WaitFor(Func<bool> condition, string what, double seconds = 10) => Waiting.For(condition, what, seconds);
 
-    public void StepUntil(Func<bool> condition, string what, int maxFrames = 20_000)
-    {
-        var clock = Stopwatch.StartNew();
-        for (int i = 0; !condition(); i++)
-        {
-            Assert.True(i < maxFrames && clock.Elapsed.TotalSeconds < 20, "timed out waiting for " + what);
-            Host.Frame();
-            if (!condition())
-            {
-                Thread.Sleep(1);
-            }
-        }
-    }
+    /// <summary>Steps frames (with a short real pause between them) until the condition holds; bounded in frames and real time.</summary>
+    public void StepUntil(Func<bool> condition, string what, int maxFrames = 20_000) => Waiting.StepUntil(Host.Frame, condition, what, maxFrames, seconds: 20);
 
     /// <summary>Steps frames one by one until the condition holds and returns the real seconds that took on the manual clock.</summary>
     public double FramesUntil(Func<bool> condition, double maxSeconds)

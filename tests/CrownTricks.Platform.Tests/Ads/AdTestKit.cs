@@ -1,7 +1,7 @@
-using System.Diagnostics;
 using CrownTricks.Platform.Ads;
 using CrownTricks.Platform.Hosting;
 using CrownTricks.Platform.Scene;
+using CrownTricks.Tests.Shared;
 
 namespace CrownTricks.Platform.Tests.Ads;
 
@@ -39,30 +39,10 @@ internal sealed class AdTestKit
     public GameObject? FullScreen(string kind) => Engine.Find("AdOverlay")?.FindChild("FullScreen")?.FindChild(kind);
 
     /// <summary>Waits in real time, without stepping frames, until the condition holds.</summary>
-    public static void WaitFor(Func<bool> condition, string what, double seconds = 10)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(clock.Elapsed.TotalSeconds < seconds, "timed out waiting for " + what);
-            Thread.Sleep(1);
-        }
-    }
+    public static void WaitFor(Func<bool> condition, string what, double seconds = 10) => Waiting.For(condition, what, seconds);
 
     /// <summary>Steps frames (with a short real pause between them) until the condition holds; bounded in frames and real time.</summary>
-    public void StepUntil(Func<bool> condition, string what, int maxFrames = 20_000)
-    {
-        var clock = Stopwatch.StartNew();
-        for (int i = 0; !condition(); i++)
-        {
-            Assert.True(i < maxFrames && clock.Elapsed.TotalSeconds < 10, "timed out waiting for " + what);
-            Host.Frame();
-            if (!condition())
-            {
-                Thread.Sleep(1);
-            }
-        }
-    }
+    public void StepUntil(Func<bool> condition, string what, int maxFrames = 20_000) => Waiting.StepUntil(Host.Frame, condition, what, maxFrames, seconds: 10);
 }
 
 /// <summary>Records which events arrived, in order, and on which threads.</summary>
