@@ -44,6 +44,13 @@ public sealed class DesktopHostOptions
     /// <summary>Stops after this many frames (probes); null runs until the window closes.</summary>
     public int? MaxFrames { get; init; }
 
+    /// <summary>
+    /// The pictures the first screen set is expected to show when no earlier start has left a list in the picture
+    /// cache (a first start, or the first start of a new build): they are painted from the very start, while the
+    /// services open, rather than once the screens are built. A wrong guess costs only the painting.
+    /// </summary>
+    public IReadOnlyList<string> FirstPictures { get; init; } = [];
+
     /// <summary>Called after every drawn frame, for measurements.</summary>
     internal Action<FrameReport>? FrameDrawn { get; init; }
 
@@ -226,7 +233,7 @@ internal sealed class DesktopSession : IDisposable
         // The pictures are read back from the cache while the log and the profile open; their lines wait for the log.
         var startLog = new DeferredLog();
         var art = new ArtLibrary(startLog, options.Paths.FolderError == null ? new ArtCache(options.Paths.CacheFolder, startLog) : null);
-        _ = art.PreloadAsync();
+        _ = art.PreloadAsync(options.FirstPictures);
         // The device is opened on the window's thread; until then the output is silent (music asked for meanwhile
         // starts when it opens). Making the clips takes longer than opening the window: it starts first.
         var audio = new RaylibAudioOutput(startLog);
@@ -354,13 +361,7 @@ internal sealed class DesktopSession : IDisposable
         // below then include whatever that step opened (the name popup on a first start).
         engine.Step(0);
         Mark(lane, "first step");
-        var names = new HashSet<string>(StringComparer.Ordinal);
-        IReadOnlyList<GameObject> roots = engine.RootsInDrawOrder();
-        for (int i = 0; i < roots.Count; i++)
-        {
-            CollectShownPictures(roots[i], names);
-        }
-
+        HashSet<string> names = ShownPictures(engine);
         Task painting = art.PaintAsync(names).ContinueWith(t => Mark(lane, "pictures"), TaskScheduler.Default);
         return new Prepared(services, engine, art, audio, device, clock, names, painting);
     }
@@ -394,6 +395,19 @@ internal sealed class DesktopSession : IDisposable
         }
 
         Mark("textures");
+    }
+
+    /// <summary>The pictures of the active images in the scene: what the next frame will draw.</summary>
+    internal static HashSet<string> ShownPictures(Engine engine)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        IReadOnlyList<GameObject> roots = engine.RootsInDrawOrder();
+        for (int i = 0; i < roots.Count; i++)
+        {
+            CollectShownPictures(roots[i], names);
+        }
+
+        return names;
     }
 
     private static void CollectShownPictures(GameObject o, HashSet<string> names)

@@ -16,6 +16,16 @@ public static class Program
     /// <summary>The screen set shown at start: the game's menu and table.</summary>
     public const string FirstScreenSet = GameScreens.GamePlay;
 
+    /// <summary>
+    /// The pictures the menu shows on a first start (with the name prompt over it), painted from the very start
+    /// when the picture cache has no list of its own yet. A test holds it to what the screens show.
+    /// </summary>
+    internal static readonly string[] FirstStartPictures =
+    [
+        "bg/1", "ui/button", "ui/button-gold", "ui/button-green", "ui/button-red", "ui/coin", "ui/crown", "ui/panel",
+        "ui/panel-light", "ui/play", "ui/shadow", "ui/shop", "ui/sound-on", "ui/vibrate-on", "ui/video", "ui/white",
+    ];
+
     public static int Main(string[] args)
     {
         if (args.Length >= 2 && args[0] == "--art-sheet")
@@ -38,6 +48,7 @@ public static class Program
         {
             Paths = paths,
             OpenServices = () => OpenServices(paths),
+            FirstPictures = FirstStartPictures,
         };
         return DesktopHost.Run(RegisterGame, FirstScreenSet, options);
     }

@@ -70,6 +70,18 @@ public sealed class GameContractTests
         Assert.True(undrawn.Count == 0, $"No picture for: {string.Join(", ", undrawn)}");
     }
 
+    [Fact]
+    public void The_pictures_painted_before_a_first_start_knows_its_screens_are_the_ones_its_first_frame_shows()
+    {
+        // A new profile, as on a first start: the menu with the name prompt over it.
+        using HeadlessHost host = HeadlessHost.Start(Program.FirstScreenSet, seed: 1);
+        HashSet<string> shown = DesktopSession.ShownPictures(host.Engine);
+
+        Assert.True(
+            shown.SetEquals(Program.FirstStartPictures),
+            $"The first frame shows: {string.Join(", ", shown.Order(StringComparer.Ordinal).Select(n => $"\"{n}\""))}");
+    }
+
     private static void Collect(GameObject o, List<string> names)
     {
         foreach (Component c in o.Components)

@@ -168,22 +168,24 @@ internal sealed class ArtLibrary : IDisposable
     }
 
     /// <summary>
-    /// Starts reading the pictures the last start's first frame showed from the cache, before the screens that
-    /// show them are even built; <see cref="PaintAsync"/> then finds them ready.
+    /// Starts getting the first frame's pictures ready before the screens that show them are even built: the ones
+    /// the last start's first frame showed, read back from the cache, or where no start has left that list (a first
+    /// start, a new build), <paramref name="guess"/>, painted. <see cref="PaintAsync"/> then finds them ready.
     /// </summary>
-    public Task PreloadAsync()
+    public Task PreloadAsync(IReadOnlyList<string> guess)
     {
-        if (_cache == null)
-        {
-            return Task.CompletedTask;
-        }
-
-        ArtCache cache = _cache;
+        IReadOnlyList<string> names = _cache?.FirstFrameNames() is { Count: > 0 } last ? last : guess;
         return Task.Run(() => Parallel.ForEach(
-            cache.FirstFrameNames().Where(n => ArtCatalog.Describe(n).Known && !_uploaded.ContainsKey(n)),
-            new ParallelOptions { MaxDegreeOfParallelism = 2 },
+            names.Where(n => ArtCatalog.Describe(n).Known && !_uploaded.ContainsKey(n)),
+            new ParallelOptions { MaxDegreeOfParallelism = PreloadThreads },
             name => _ = _painted.GetOrAdd(name, n => PaintOrLoad(ArtCatalog.Describe(n))).Value));
     }
+
+    /// <summary>
+    /// Threads for the early pictures: half the cores, for the fonts, the clips, the log and the profile are made
+    /// at the same time.
+    /// </summary>
+    private static int PreloadThreads => Math.Max(2, Environment.ProcessorCount / 2);
 
     /// <summary>
     /// Writes the pictures that <see cref="PaintAsync"/> had to paint into the cache, and the list of the pictures
