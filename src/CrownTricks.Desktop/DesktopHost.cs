@@ -234,8 +234,8 @@ internal sealed class DesktopSession : IDisposable
         var startLog = new DeferredLog();
         var art = new ArtLibrary(startLog, options.Paths.FolderError == null ? new ArtCache(options.Paths.CacheFolder, startLog) : null);
         _ = art.PreloadAsync(options.FirstPictures);
-        // The device is opened on the window's thread; until then the output is silent (music asked for meanwhile
-        // starts when it opens). Making the clips takes longer than opening the window: it starts first.
+        // Until the device is open the output is silent (music asked for meanwhile starts when it opens). Making the
+        // clips takes longer than opening the window: it starts first.
         var audio = new RaylibAudioOutput(startLog);
         if (options.Sound)
         {
@@ -245,6 +245,9 @@ internal sealed class DesktopSession : IDisposable
         var preparing = new Task<Prepared>(() => Prepare(options, buildFirstScreens, art, audio, startLog), TaskCreationOptions.LongRunning);
         preparing.Start();
         SetTraceLogLevel(TraceLogLevel.Warning);
+        // The audio device needs no window: it opens beside it, which takes 3 to 10 ms off the window's thread
+        // (raylib keeps the state of its audio apart from its window's).
+        Task<bool> audioOpening = options.Sound ? Task.Run(OpenAudioDevice) : Task.FromResult(false);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
 
         // Raylib saves its own F12 screenshot into the folder that is current when the window opens; point it at
@@ -272,6 +275,11 @@ internal sealed class DesktopSession : IDisposable
 
         if (!IsWindowReady())
         {
+            if (audioOpening.GetAwaiter().GetResult())
+            {
+                CloseAudioDevice();
+            }
+
             // The services were opened all the same: close them (the profile is saved, unchanged). Whatever went
             // wrong beside the window, the player is told that no window could be opened.
             try
@@ -298,13 +306,7 @@ internal sealed class DesktopSession : IDisposable
         }
 
         Mark("window");
-        bool audioReady = false;
-        if (options.Sound)
-        {
-            InitAudioDevice();
-            audioReady = IsAudioDeviceReady();
-        }
-
+        bool audioReady = audioOpening.GetAwaiter().GetResult();
         Mark("sound");
         Prepared prepared = preparing.GetAwaiter().GetResult();
         Mark("waiting for the screens");
@@ -317,6 +319,14 @@ internal sealed class DesktopSession : IDisposable
         // The screens were built on the worker; the frame loop runs here from now on.
         prepared.Engine.MakeCurrent();
         return new DesktopSession(options, prepared, fonts);
+    }
+
+    private static bool OpenAudioDevice()
+    {
+        InitAudioDevice();
+        bool ready = IsAudioDeviceReady();
+        Mark("sound", "device open");
+        return ready;
     }
 
     /// <summary>What the worker made ready while the window opened.</summary>
