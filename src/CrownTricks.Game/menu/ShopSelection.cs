@@ -73,7 +73,7 @@ public sealed class ShopSelection : Component
         Engine.Log.Write("Decksssssssssss  " + selected.ToString(CultureInfo.InvariantCulture));
         scrollRect = DeckScroll;
         contentPanel = DeckContent;
-        if (selected >= 0)
+        if (InList(DeckItems, selected))
         {
             SnapTo(DeckItems[selected], DeckSnapOffset);
         }
@@ -85,7 +85,7 @@ public sealed class ShopSelection : Component
         Engine.Log.Write("Tablessssssssssss  " + selected.ToString(CultureInfo.InvariantCulture));
         scrollRect = TableScroll;
         contentPanel = TableContent;
-        if (selected >= 0)
+        if (InList(TableItems, selected))
         {
             SnapTo(TableItems[selected], TableSnapOffset);
         }
@@ -134,7 +134,7 @@ public sealed class ShopSelection : Component
         ShowSelected(DeckItems[val]);
         int old = Prefs.DeckSelected;
         Prefs.DeckSelected = val;
-        if (old != -1)
+        if (old != -1 && InList(DeckItems, old))
         {
             Deselect(DeckItems[old]);
         }
@@ -142,12 +142,12 @@ public sealed class ShopSelection : Component
 
     public void CheckBuyDeckItem()
     {
-        if (Prefs.DeckSelected >= 0)
+        if (InList(DeckItems, Prefs.DeckSelected))
         {
             DeckItems[Prefs.DeckSelected].GetChild(SelectControl).SetActive(true);
         }
 
-        foreach (int id in Owned(Prefs.BuyDeckItems))
+        foreach (int id in Owned(Prefs.BuyDeckItems, DeckItems.Count))
         {
             ShowDeckBuy(id);
         }
@@ -181,7 +181,7 @@ public sealed class ShopSelection : Component
         ShowSelected(TableItems[val]);
         int old = Prefs.TableSelected;
         Prefs.TableSelected = val;
-        if (old != -1)
+        if (old != -1 && InList(TableItems, old))
         {
             Deselect(TableItems[old]);
         }
@@ -189,12 +189,12 @@ public sealed class ShopSelection : Component
 
     public void CheckBuyTableItem()
     {
-        if (Prefs.TableSelected >= 0)
+        if (InList(TableItems, Prefs.TableSelected))
         {
             TableItems[Prefs.TableSelected].GetChild(SelectControl).SetActive(true);
         }
 
-        foreach (int id in Owned(Prefs.BuyTableItems))
+        foreach (int id in Owned(Prefs.BuyTableItems, TableItems.Count))
         {
             ShowTableBuy(id);
         }
@@ -221,21 +221,29 @@ public sealed class ShopSelection : Component
         return bought.Length == 0 ? id : bought + "_" + id;
     }
 
-    /// <summary>The ids in a bought list ("", "7", "12", "3_0_12"), in the order they were bought.</summary>
-    private static IEnumerable<int> Owned(string bought)
+    /// <summary>
+    /// The ids in a bought list ("", "7", "12", "3_0_12"), in the order they were bought. A part that is no id of
+    /// this list (text that is not a number, or an item this build does not have) is passed over: the stored list
+    /// is left as it is, so a profile from a build with more items keeps them.
+    /// </summary>
+    private static IEnumerable<int> Owned(string bought, int count)
     {
-        if (bought.Length > 1)
+        if (bought.Length == 0)
         {
-            foreach (string part in bought.Split('_'))
+            yield break;
+        }
+
+        foreach (string part in bought.Split('_'))
+        {
+            if (int.TryParse(part, NumberStyles.Integer, CultureInfo.InvariantCulture, out int id) && id >= 0 && id < count)
             {
-                yield return int.Parse(part, NumberStyles.Integer, CultureInfo.InvariantCulture);
+                yield return id;
             }
         }
-        else if (bought.Length == 1)
-        {
-            yield return int.Parse(bought, NumberStyles.Integer, CultureInfo.InvariantCulture);
-        }
     }
+
+    /// <summary>Whether a stored selection names an item of the list (-1 means none; other values come from a damaged or newer profile).</summary>
+    private static bool InList(List<GameObject> items, int id) => id >= 0 && id < items.Count;
 
     /// <summary>Owned, not selected; then owned and selected when it is the one in use.</summary>
     private static void ShowOwned(GameObject item, bool selected)

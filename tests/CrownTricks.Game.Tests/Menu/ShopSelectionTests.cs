@@ -61,6 +61,38 @@ public sealed class ShopSelectionTests
         Assert.Equal(0, h.Engine.ErrorCount);
     }
 
+    /// <summary>
+    /// Damaged or newer profiles: ids the lists do not have and parts that are no number are passed over, the
+    /// stored text is kept as it is, and choosing an item still works.
+    /// </summary>
+    [Theory]
+    [InlineData("2_99_x", 99, "2 owned")]
+    [InlineData("3__5", -7, "3 owned, 5 owned")]
+    [InlineData("_", 12, "")]
+    [InlineData("-1_99999999999_1", 2147483647, "1 owned")]
+    public void Stored_ids_the_lists_do_not_have_are_passed_over_and_choosing_still_works(string bought, int selected, string expected)
+    {
+        MenuHost h = Open(s =>
+        {
+            s.SetString("buyDeckItems", bought);
+            s.SetString("buyTableItems", bought);
+            s.SetInt("deckSelected", selected);
+            s.SetInt("tableSelected", selected);
+        });
+
+        Assert.Equal(0, h.Engine.ErrorCount);
+        Assert.Equal(expected, States(h, tables: false));
+        h.Click("TablesTab");
+        Assert.Equal(expected, States(h, tables: true));
+        Assert.Equal((bought, bought, selected), (h.Prefs.BuyDeckItems, h.Prefs.BuyTableItems, h.Prefs.DeckSelected));
+
+        h.Click("DecksTab");
+        h.Click(h.DeckItem(0).GetChild(2));
+        Assert.Equal(0, h.Prefs.DeckSelected);
+        Assert.StartsWith("0 selected", States(h, tables: false));
+        Assert.Equal(0, h.Engine.ErrorCount);
+    }
+
     [Fact]
     public void With_nothing_bought_or_selected_the_shop_changes_no_item_and_does_not_scroll()
     {
