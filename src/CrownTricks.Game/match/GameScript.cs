@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using CrownTricks.Core;
 using CrownTricks.Game.Layout;
@@ -160,6 +161,16 @@ public sealed class GameScript : Component
         }
 
         int chooseColor = Engine.Store.GetInt("chooseColor", 0);
+        if (chooseColor is < 0 or > 4)
+        {
+            // The game only ever stores 1 or 2 here. Any other value comes from a damaged profile, and with it no one
+            // would name trump: the table would wait for ever, and since only a finished match stores a new value,
+            // every later match too. It is read as "no finished match yet" instead.
+            Engine.Log.Write("The stored result of the last match (" + chooseColor.ToString(CultureInfo.InvariantCulture) +
+                ") is not one the game writes; trump is chosen as before the first finished match.");
+            chooseColor = 0;
+        }
+
         TrumpDecision decision = TrumpChoice.DistributeCardFF(chooseColor, player2, player4, new EngineRange(Engine));
         switch (decision.Chooser)
         {

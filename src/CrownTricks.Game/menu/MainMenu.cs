@@ -154,7 +154,8 @@ public sealed class MainMenu : Component
     /// <summary>The coin-adding steps shared by the video reward and the daily reward.</summary>
     public void CreditCoins(int amount)
     {
-        Prefs.Coins = Prefs.Coins + amount;
+        // A balance at the top of the range stays there instead of wrapping round to a negative one.
+        Prefs.Coins = (int)Math.Min((long)Prefs.Coins + amount, int.MaxValue);
         if (Prefs.Sound == 1)
         {
             msound.miscSound.PlayOneShot(msound.coinGet);

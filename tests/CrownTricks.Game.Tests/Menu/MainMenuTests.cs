@@ -140,6 +140,7 @@ public sealed class MainMenuTests
     [InlineData(1, 0, 1)]
     [InlineData(0, 0, 0)]
     [InlineData(2, 1234, 0)]
+    [InlineData(1, int.MaxValue - 5, 1)]
     public void AddCoins_by_name_adds_20_and_plays_the_coin_sound_only_when_sound_is_on(int storedSound, int storedCoins, int coinSounds)
     {
         var h = new MenuHost(s =>
@@ -152,8 +153,10 @@ public sealed class MainMenuTests
 
         h.Refs.Root.SendMessage("AddCoins");
 
-        Assert.Equal(storedCoins + 20, h.Store.GetInt("coins"));
-        Assert.Equal((storedCoins + 20).ToString(System.Globalization.CultureInfo.InvariantCulture), h.CoinLabel);
+        // At the top of the range the balance stays there rather than wrapping round to a negative one.
+        int expected = (int)Math.Min((long)storedCoins + 20, int.MaxValue);
+        Assert.Equal(expected, h.Store.GetInt("coins"));
+        Assert.Equal(expected.ToString(System.Globalization.CultureInfo.InvariantCulture), h.CoinLabel);
         Assert.Equal(coinSounds, h.CoinSounds);
         Assert.All(h.Headless.Audio.Played.Where(p => p.Clip == Art.Sounds.Coin.Name), p => Assert.False(p.Muted));
         Assert.Equal(0, h.Engine.ErrorCount);

@@ -165,7 +165,11 @@ internal sealed class SoakUser
         ScrollView scroll = deck ? shop.DeckScroll : shop.TableScroll;
         IReadOnlyList<int> prices = deck ? _settings.DeckPrices : _settings.TablePrices;
         string bought = deck ? Prefs.BuyDeckItems : Prefs.BuyTableItems;
-        var owned = bought.Length == 0 ? new HashSet<int>() : bought.Split('_').Select(p => int.Parse(p, CultureInfo.InvariantCulture)).ToHashSet();
+        // Parts that name no item of the list (a damaged profile) are not owned items, as the shop shows them.
+        var owned = bought.Split('_')
+            .Select(p => int.TryParse(p, NumberStyles.Integer, CultureInfo.InvariantCulture, out int id) ? id : -1)
+            .Where(id => id >= 0 && id < prices.Count)
+            .ToHashSet();
         int coins = Prefs.Coins;
         int selected = deck ? Prefs.DeckSelected : Prefs.TableSelected;
 
