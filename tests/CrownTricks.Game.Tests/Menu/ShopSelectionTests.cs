@@ -29,6 +29,15 @@ public sealed class ShopSelectionTests
         return h;
     }
 
+    /// <summary>The shop opened on a profile whose deck and table lists both hold <paramref name="bought"/> and <paramref name="selected"/>.</summary>
+    private static MenuHost OpenWithBothLists(string bought, int selected, GameSettings? settings = null) => Open(s =>
+    {
+        s.SetString("buyDeckItems", bought);
+        s.SetString("buyTableItems", bought);
+        s.SetInt("deckSelected", selected);
+        s.SetInt("tableSelected", selected);
+    }, settings);
+
     private static string States(MenuHost h, bool tables)
     {
         GameObject content = tables ? h.Shop.TableContent : h.Shop.DeckContent;
@@ -48,13 +57,7 @@ public sealed class ShopSelectionTests
     [InlineData("3_0_12", 0, "0 selected, 3 owned, 12 owned")]
     public void The_stored_lists_mark_what_is_owned_and_selected_in_both_lists(string bought, int selected, string expected)
     {
-        MenuHost h = Open(s =>
-        {
-            s.SetString("buyDeckItems", bought);
-            s.SetString("buyTableItems", bought);
-            s.SetInt("deckSelected", selected);
-            s.SetInt("tableSelected", selected);
-        }, s_thirteen);
+        MenuHost h = OpenWithBothLists(bought, selected, s_thirteen);
 
         Assert.Equal(expected, States(h, tables: false));
         Assert.Equal(expected, States(h, tables: true));
@@ -72,13 +75,7 @@ public sealed class ShopSelectionTests
     [InlineData("-1_99999999999_1", 2147483647, "1 owned")]
     public void Stored_ids_the_lists_do_not_have_are_passed_over_and_choosing_still_works(string bought, int selected, string expected)
     {
-        MenuHost h = Open(s =>
-        {
-            s.SetString("buyDeckItems", bought);
-            s.SetString("buyTableItems", bought);
-            s.SetInt("deckSelected", selected);
-            s.SetInt("tableSelected", selected);
-        });
+        MenuHost h = OpenWithBothLists(bought, selected);
 
         Assert.Equal(0, h.Engine.ErrorCount);
         Assert.Equal(expected, States(h, tables: false));
