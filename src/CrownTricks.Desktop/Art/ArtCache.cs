@@ -119,10 +119,8 @@ internal sealed class ArtCache
             return;
         }
 
-        string temp = path + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".tmp";
-        try
+        string? error = WriteWhole(path, stream =>
         {
-            Directory.CreateDirectory(Folder);
             byte[] header = new byte[HeaderSize];
             Magic.CopyTo(header);
             BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(8), width);
@@ -130,18 +128,37 @@ internal sealed class ArtCache
             BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(16), mipmaps);
             BinaryPrimitives.WriteInt32LittleEndian(header.AsSpan(20), data.Length);
             BinaryPrimitives.WriteUInt64LittleEndian(header.AsSpan(24), XxHash3.HashToUInt64(data));
+            stream.Write(header);
+            stream.Write(data);
+        });
+        if (error != null)
+        {
+            _log.Write($"Art cache: {Path.GetFileName(path)} could not be written ({error}); the picture is painted at every start.");
+        }
+    }
+
+    /// <summary>
+    /// Writes a file of this build's folder whole or not at all: into a temporary file first, renamed into place.
+    /// Returns null, or why it could not be written (nothing is left behind then).
+    /// </summary>
+    private string? WriteWhole(string path, Action<Stream> write)
+    {
+        string temp = path + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Folder);
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                stream.Write(header);
-                stream.Write(data);
+                write(stream);
             }
 
             File.Move(temp, path, overwrite: true);
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Write($"Art cache: {Path.GetFileName(path)} could not be written ({e.Message}); the picture is painted at every start.");
             TryDelete(temp);
+            return e.Message;
         }
     }
 
@@ -178,17 +195,15 @@ internal sealed class ArtCache
             return;
         }
 
-        string temp = FirstFramePath + "." + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".tmp";
-        try
+        // Only a hint for the next start: a list that cannot be written is simply not there next time.
+        _ = WriteWhole(FirstFramePath, stream =>
         {
-            Directory.CreateDirectory(Folder);
-            File.WriteAllLines(temp, list);
-            File.Move(temp, FirstFramePath, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            TryDelete(temp);
-        }
+            using var writer = new StreamWriter(stream, leaveOpen: true);
+            foreach (string name in list)
+            {
+                writer.WriteLine(name);
+            }
+        });
     }
 
     /// <summary>More would mean the list is not ours: a first frame shows a few dozen pictures.</summary>
@@ -219,18 +234,7 @@ internal sealed class ArtCache
     }
 
     /// <summary>Bytes of an RGBA8 picture with this many mipmap levels, each half the one before.</summary>
-    internal static long DataLength(int width, int height, int mipmaps)
-    {
-        long total = 0;
-        for (int l = 0, w = width, h = height; l < mipmaps; l++)
-        {
-            total += (long)w * h * 4;
-            w = Math.Max(1, w / 2);
-            h = Math.Max(1, h / 2);
-        }
-
-        return total;
-    }
+    internal static long DataLength(int width, int height, int mipmaps) => MipChain.Pixels(width, height, mipmaps) * 4;
 
     private static void TryDelete(string path)
     {

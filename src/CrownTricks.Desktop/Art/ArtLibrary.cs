@@ -127,7 +127,7 @@ internal sealed class ArtLibrary : IDisposable
 
                     if (!_uploaded.ContainsKey(name))
                     {
-                        _ = _painted.GetOrAdd(name, n => PaintOrLoad(ArtCatalog.Describe(n))).Value;
+                        PaintAhead(name);
                         _readyToUpload.Enqueue(name);
                     }
                 }
@@ -164,7 +164,7 @@ internal sealed class ArtLibrary : IDisposable
     public Task PaintAsync(IEnumerable<string> names)
     {
         var todo = names.Where(n => !_uploaded.ContainsKey(n)).ToList();
-        return Task.Run(() => Parallel.ForEach(todo, name => _ = _painted.GetOrAdd(name, n => PaintOrLoad(ArtCatalog.Describe(n))).Value));
+        return Task.Run(() => Parallel.ForEach(todo, PaintAhead));
     }
 
     /// <summary>
@@ -178,8 +178,11 @@ internal sealed class ArtLibrary : IDisposable
         return Task.Run(() => Parallel.ForEach(
             names.Where(n => ArtCatalog.Describe(n).Known && !_uploaded.ContainsKey(n)),
             new ParallelOptions { MaxDegreeOfParallelism = PreloadThreads },
-            name => _ = _painted.GetOrAdd(name, n => PaintOrLoad(ArtCatalog.Describe(n))).Value));
+            PaintAhead));
     }
+
+    /// <summary>Paints (or reads back) a picture ahead of its upload; a picture already painted or being painted is not done again.</summary>
+    private void PaintAhead(string name) => _ = _painted.GetOrAdd(name, n => PaintOrLoad(ArtCatalog.Describe(n))).Value;
 
     /// <summary>
     /// Threads for the early pictures: half the cores, for the fonts, the clips, the log and the profile are made
@@ -285,22 +288,7 @@ internal sealed class ArtLibrary : IDisposable
     private static bool WantsMipmaps(ArtSpec spec) => spec.Slice == null && Math.Max(spec.Width, spec.Height) < 1024;
 
     /// <summary>The levels a picture is uploaded with: its whole mipmap chain, or the picture alone.</summary>
-    internal static int MipmapLevels(ArtSpec spec)
-    {
-        if (!WantsMipmaps(spec))
-        {
-            return 1;
-        }
-
-        int levels = 1;
-        for (int w = spec.Width, h = spec.Height; w > 1 || h > 1; levels++)
-        {
-            w = Math.Max(1, w / 2);
-            h = Math.Max(1, h / 2);
-        }
-
-        return levels;
-    }
+    internal static int MipmapLevels(ArtSpec spec) => WantsMipmaps(spec) ? MipChain.Levels(spec.Width, spec.Height) : 1;
 
     /// <summary>A painted picture ready for the GPU: RGBA8, with its mipmap levels when it has them.</summary>
     private sealed record Painted(byte[] Data, int Mipmaps);

@@ -226,16 +226,8 @@ internal sealed class Pixmap
     /// </summary>
     public byte[] ToMipChain(out int levels)
     {
-        levels = 1;
-        int total = Width * Height;
-        for (int w = Width, h = Height; w > 1 || h > 1; levels++)
-        {
-            w = Math.Max(1, w / 2);
-            h = Math.Max(1, h / 2);
-            total += w * h;
-        }
-
-        byte[] bytes = new byte[total * 4];
+        levels = MipChain.Levels(Width, Height);
+        byte[] bytes = new byte[MipChain.Pixels(Width, Height, levels) * 4];
         float[] level = _px;
         int lw = Width;
         int lh = Height;

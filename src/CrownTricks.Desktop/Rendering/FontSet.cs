@@ -101,14 +101,8 @@ internal sealed class FontFace : IGlyphMetrics, IDisposable
             return atlas;
         }
 
-        int levels = 1;
-        long total = (long)atlas.Width * atlas.Height;
-        for (int w = atlas.Width, h = atlas.Height; w > 1 || h > 1; levels++)
-        {
-            w = Math.Max(1, w / 2);
-            h = Math.Max(1, h / 2);
-            total += (long)w * h;
-        }
+        int levels = MipChain.Levels(atlas.Width, atlas.Height);
+        long total = MipChain.Pixels(atlas.Width, atlas.Height, levels);
 
         // Allocated by raylib, as UnloadImage frees it.
         byte* chain = (byte*)MemAlloc((uint)(total * 2));
