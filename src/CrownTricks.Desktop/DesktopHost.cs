@@ -148,7 +148,14 @@ public static class DesktopHost
 internal sealed class DesktopSession : IDisposable
 {
     /// <summary>Milliseconds since the process started (for the start-up timeline in the log).</summary>
-    internal static double SinceStart => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+    internal static double SinceStart
+    {
+        get
+        {
+            using Process self = Process.GetCurrentProcess();
+            return (DateTime.Now - self.StartTime).TotalMilliseconds;
+        }
+    }
 
     private static readonly List<(string Lane, string Step, double At)> s_startup = new();
 

@@ -23,13 +23,6 @@ internal sealed class ProbeMeter
 
     public bool Running => _wall.IsRunning;
 
-    /// <summary>Milliseconds since the process started.</summary>
-    public static double SinceProcessStartMs()
-    {
-        using Process self = Process.GetCurrentProcess();
-        return (DateTime.Now - self.StartTime).TotalMilliseconds;
-    }
-
     /// <summary>Starts counting at the end of a frame: the frames drawn from now on are measured.</summary>
     public void Start()
     {

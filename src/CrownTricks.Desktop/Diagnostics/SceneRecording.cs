@@ -151,35 +151,28 @@ internal sealed class SceneRecording
     public void EndCamera() => _calls.Add(new DrawCall { Kind = DrawKind.EndCamera });
 
     public void Texture(string art, Texture2D texture, Rectangle source, Rectangle dest, Vector2 origin, float rotation, Color tint) =>
-        _calls.Add(new DrawCall
-        {
-            Kind = DrawKind.Texture,
-            Art = art,
-            TextureWidth = texture.Width,
-            TextureHeight = texture.Height,
-            Mipmaps = texture.Mipmaps,
-            Source = source,
-            Dest = dest,
-            Origin = origin,
-            Rotation = rotation,
-            Tint = tint,
-        });
+        _calls.Add(Picture(DrawKind.Texture, art, texture, source, dest, origin, rotation, tint));
 
     public void NinePatch(string art, Texture2D texture, NPatchInfo info, Rectangle dest, Vector2 origin, float rotation, Color tint) =>
-        _calls.Add(new DrawCall
+        _calls.Add(Picture(DrawKind.NinePatch, art, texture, info.Source, dest, origin, rotation, tint) with
         {
-            Kind = DrawKind.NinePatch,
-            Art = art,
-            TextureWidth = texture.Width,
-            TextureHeight = texture.Height,
-            Mipmaps = texture.Mipmaps,
-            Source = info.Source,
             Patch = (info.Left, info.Top, info.Right, info.Bottom),
-            Dest = dest,
-            Origin = origin,
-            Rotation = rotation,
-            Tint = tint,
         });
+
+    /// <summary>A call that draws a picture: which one, its texture, and where.</summary>
+    private static DrawCall Picture(DrawKind kind, string art, Texture2D texture, Rectangle source, Rectangle dest, Vector2 origin, float rotation, Color tint) => new()
+    {
+        Kind = kind,
+        Art = art,
+        TextureWidth = texture.Width,
+        TextureHeight = texture.Height,
+        Mipmaps = texture.Mipmaps,
+        Source = source,
+        Dest = dest,
+        Origin = origin,
+        Rotation = rotation,
+        Tint = tint,
+    };
 
     public void Plate(Rectangle dest, Vector2 origin, float rotation, Color tint) =>
         _calls.Add(new DrawCall { Kind = DrawKind.Plate, Dest = dest, Origin = origin, Rotation = rotation, Tint = tint });

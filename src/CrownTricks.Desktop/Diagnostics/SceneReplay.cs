@@ -31,7 +31,7 @@ internal static class SceneReplay
             return DesktopHost.ExitNoDisplay;
         }
 
-        double runtimeMs = ProbeMeter.SinceProcessStartMs();
+        double runtimeMs = DesktopSession.SinceStart;
         var steps = Stopwatch.StartNew();
         SceneRecording recording = SceneRecording.Load(Path.Combine(s.Folder, SceneProbe.RecordingFile));
         SetTraceLogLevel(TraceLogLevel.Warning);
@@ -104,7 +104,7 @@ internal static class SceneReplay
             EndDrawing();
             if (frame == 1)
             {
-                firstFrameMs = ProbeMeter.SinceProcessStartMs();
+                firstFrameMs = DesktopSession.SinceStart;
             }
             else if (frame == ShotFrame)
             {

@@ -287,7 +287,7 @@ internal static class WindowProbe
         {
             if (frame == 1)
             {
-                _firstFrameMs = ProbeMeter.SinceProcessStartMs();
+                _firstFrameMs = DesktopSession.SinceStart;
             }
 
             if (frame == WarmUpFrames)
