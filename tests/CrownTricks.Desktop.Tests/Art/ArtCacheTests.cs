@@ -1,23 +1,17 @@
 using CrownTricks.Desktop.Art;
 using CrownTricks.Platform.Services;
+using CrownTricks.Tests.Shared;
 
 namespace CrownTricks.Desktop.Tests.Art;
 
 public sealed class ArtCacheTests : IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "crowntricks-artcache-" + Guid.NewGuid().ToString("N")[..10]);
+    private readonly TempFolder _folder = new();
     private readonly MemoryLog _log = new();
 
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    private string Root => _folder.Path;
+
+    public void Dispose() => _folder.Dispose();
 
     /// <summary>A 4×2 picture with its three mipmap levels (4×2, 2×1, 1×1), every byte distinct-ish.</summary>
     private static byte[] Pixels()
@@ -44,7 +38,7 @@ public sealed class ArtCacheTests : IDisposable
     [MemberData(nameof(Damage))]
     public void A_saved_picture_comes_back_byte_for_byte_and_a_damaged_one_not_at_all(string damage, Action<string> spoil)
     {
-        var cache = new ArtCache(_root, "build1", _log);
+        var cache = new ArtCache(Root, "build1", _log);
         byte[] data = Pixels();
         cache.Save("card/Hearts12", 4, 2, 3, data);
 
@@ -65,7 +59,7 @@ public sealed class ArtCacheTests : IDisposable
     [InlineData("C:\\x", null)]
     public void Only_plain_art_names_become_file_names_inside_the_cache_folder(string name, string? file)
     {
-        var cache = new ArtCache(_root, "build1", _log);
+        var cache = new ArtCache(Root, "build1", _log);
         string? path = cache.FileFor(name);
 
         Assert.Equal(file == null ? null : Path.Combine(cache.Folder, file), path);
@@ -76,7 +70,7 @@ public sealed class ArtCacheTests : IDisposable
     [Fact]
     public void The_first_frames_list_comes_back_without_names_that_cannot_be_files()
     {
-        var cache = new ArtCache(_root, "build1", _log);
+        var cache = new ArtCache(Root, "build1", _log);
         Assert.Empty(cache.FirstFrameNames());
 
         cache.SaveFirstFrameNames(["ui/coin", "bg/1", "../../etc/passwd", "ui/coin"]);
@@ -90,9 +84,9 @@ public sealed class ArtCacheTests : IDisposable
     [Fact]
     public void A_new_build_clears_the_old_builds_folders_and_an_unwritable_cache_only_logs()
     {
-        var old = new ArtCache(_root, "build1", _log);
+        var old = new ArtCache(Root, "build1", _log);
         old.Save("ui/coin", 4, 2, 3, Pixels());
-        var current = new ArtCache(_root, "build2", _log);
+        var current = new ArtCache(Root, "build2", _log);
         current.Save("ui/coin", 4, 2, 3, Pixels());
         current.RemoveOtherBuilds();
 
@@ -100,7 +94,7 @@ public sealed class ArtCacheTests : IDisposable
         Assert.NotNull(current.TryLoad("ui/coin", 4, 2, 3));
 
         // A file where the cache's folder should be: nothing can be written, and nothing throws.
-        string blocked = Path.Combine(_root, "blocked");
+        string blocked = Path.Combine(Root, "blocked");
         File.WriteAllText(blocked, "");
         var unwritable = new ArtCache(blocked, "build2", _log);
         unwritable.Save("ui/coin", 4, 2, 3, Pixels());

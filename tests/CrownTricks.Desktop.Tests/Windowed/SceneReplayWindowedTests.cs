@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using CrownTricks.Tests.Shared;
 
 namespace CrownTricks.Desktop.Tests.Windowed;
 
@@ -21,52 +22,40 @@ public sealed class SceneReplayWindowedTests
     public void The_bare_replay_of_a_recorded_scene_draws_the_same_picture_and_both_sides_report_their_figures(string scene, int minTextures, string note)
     {
         WindowedGame.RequireTools();
-        string folder = Path.Combine(Path.GetTempPath(), "crowntricks-scene-test-" + Guid.NewGuid().ToString("N")[..10]);
+        using var temp = new TempFolder();
+        string folder = temp.Path;
         (string display, IDisposable xvfb) = WindowedGame.StartVirtualDisplay();
         using IDisposable stopsDisplay = xvfb;
-        try
+        string output = RunCompare(display, scene, folder);
+        Dictionary<string, string> bare = Figures(output, "scene-bare");
+        Dictionary<string, string> ours = Figures(output, "scene-ours");
+        Assert.Contains($"ratio ours/bare scene={scene} cpu_ms_per_frame=", output, StringComparison.Ordinal);
+
+        foreach (Dictionary<string, string> side in new[] { bare, ours })
         {
-            string output = RunCompare(display, scene, folder);
-            Dictionary<string, string> bare = Figures(output, "scene-bare");
-            Dictionary<string, string> ours = Figures(output, "scene-ours");
-            Assert.Contains($"ratio ours/bare scene={scene} cpu_ms_per_frame=", output, StringComparison.Ordinal);
-
-            foreach (Dictionary<string, string> side in new[] { bare, ours })
-            {
-                Assert.Equal(Frames, (int)Number(side, "frames"));
-                Assert.InRange(Number(side, "startup_ms"), 1, 120_000);
-                Assert.InRange(Number(side, "cpu_ms_per_frame"), 0.01, 10_000);
-                Assert.InRange(Number(side, "wall_ms_per_frame"), 0.01, 10_000);
-                Assert.InRange(Number(side, "rss_mb"), 30, Number(side, "peak_rss_mb"));
-                Assert.True(Number(side, "textures") >= minTextures, $"{side["textures"]} textures in the {scene}");
-                Assert.True(Number(side, "texts") > 0, $"no text in the {scene}");
-            }
-
-            // The same list on both sides; the game's frames allocate nothing and the scene held still while measured.
-            Assert.Equal(ours["draw_calls"], bare["draw_calls"]);
-            Assert.Equal(0, Number(ours, "alloc_bytes_per_frame"));
-            Assert.Equal(0, Number(ours, "renderer_bytes_per_frame"));
-            Assert.Equal("yes", ours["steady"]);
-            Assert.Equal("0", ours["errors"]);
-            Assert.Contains(note, File.ReadLines(Path.Combine(folder, "draw-calls.tsv")).ElementAt(2), StringComparison.Ordinal);
-
-            Screenshot mine = Screenshot.Load(Path.Combine(folder, "ours.png"));
-            Screenshot replayed = Screenshot.Load(Path.Combine(folder, "bare.png"));
-            Assert.Equal((WindowedGame.ScreenWidth, WindowedGame.ScreenHeight), (mine.Width, mine.Height));
-            Assert.True(LuminanceSpread(mine) > 20, $"the {scene} picture is nearly flat ({LuminanceSpread(mine):F1})");
-            double difference = mine.MeanDifference(replayed);
-            Assert.True(difference < 1.0, $"the bare replay of the {scene} differs from the game's picture by {difference:F2} per channel");
+            Assert.Equal(Frames, (int)Number(side, "frames"));
+            Assert.InRange(Number(side, "startup_ms"), 1, 120_000);
+            Assert.InRange(Number(side, "cpu_ms_per_frame"), 0.01, 10_000);
+            Assert.InRange(Number(side, "wall_ms_per_frame"), 0.01, 10_000);
+            Assert.InRange(Number(side, "rss_mb"), 30, Number(side, "peak_rss_mb"));
+            Assert.True(Number(side, "textures") >= minTextures, $"{side["textures"]} textures in the {scene}");
+            Assert.True(Number(side, "texts") > 0, $"no text in the {scene}");
         }
-        finally
-        {
-            try
-            {
-                Directory.Delete(folder, recursive: true);
-            }
-            catch (DirectoryNotFoundException)
-            {
-            }
-        }
+
+        // The same list on both sides; the game's frames allocate nothing and the scene held still while measured.
+        Assert.Equal(ours["draw_calls"], bare["draw_calls"]);
+        Assert.Equal(0, Number(ours, "alloc_bytes_per_frame"));
+        Assert.Equal(0, Number(ours, "renderer_bytes_per_frame"));
+        Assert.Equal("yes", ours["steady"]);
+        Assert.Equal("0", ours["errors"]);
+        Assert.Contains(note, File.ReadLines(Path.Combine(folder, "draw-calls.tsv")).ElementAt(2), StringComparison.Ordinal);
+
+        Screenshot mine = Screenshot.Load(Path.Combine(folder, "ours.png"));
+        Screenshot replayed = Screenshot.Load(Path.Combine(folder, "bare.png"));
+        Assert.Equal((WindowedGame.ScreenWidth, WindowedGame.ScreenHeight), (mine.Width, mine.Height));
+        Assert.True(LuminanceSpread(mine) > 20, $"the {scene} picture is nearly flat ({LuminanceSpread(mine):F1})");
+        double difference = mine.MeanDifference(replayed);
+        Assert.True(difference < 1.0, $"the bare replay of the {scene} differs from the game's picture by {difference:F2} per channel");
     }
 
     /// <summary>Runs "scene-compare" (the game, then the bare replay) on the display and returns its output.</summary>

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using CrownTricks.Tests.Shared;
 
 namespace CrownTricks.Desktop.Tests.Windowed;
 
@@ -34,12 +35,10 @@ public sealed partial class StartupWindowedTests
         // The first frame's pictures are listed and kept (the pictures painted ahead for the match are kept too).
         string cache = Path.Combine(game.DataDir, "cache");
         string? list = null;
-        for (int i = 0; i < 100 && list == null; i++)
-        {
-            list = Directory.Exists(cache) ? Directory.GetFiles(cache, "first-frame.txt", SearchOption.AllDirectories).FirstOrDefault() : null;
-            Thread.Sleep(list == null ? 100 : 0);
-        }
-
+        Waiting.For(
+            () => (list = Directory.Exists(cache) ? Directory.GetFiles(cache, "first-frame.txt", SearchOption.AllDirectories).FirstOrDefault() : null) != null,
+            "the first frame's list of pictures in the cache",
+            seconds: 10);
         Assert.NotNull(list);
         string[] files = [.. File.ReadAllLines(list).Select(n => Path.Combine(Path.GetDirectoryName(list)!, n.Replace('/', '.') + ".rgba"))];
         Assert.Equal(pictures, files.Length);

@@ -22,26 +22,18 @@ namespace CrownTricks.Game.Tests.Robustness;
 /// </remarks>
 public sealed class DamagedDataTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "crowntricks-damaged-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _temp = new();
     private readonly ImmutableFiles _immutable = new();
 
-    public DamagedDataTests()
-    {
-        Directory.CreateDirectory(_folder);
-    }
+    private string Folder => _temp.Path;
 
-    private string ProfilePath => Path.Combine(_folder, "profile.db");
+    private string ProfilePath => Path.Combine(Folder, "profile.db");
 
     public void Dispose()
     {
+        // The immutable marks first: the folder's removal restores the modes, but cannot lift a mark.
         _immutable.Dispose();
-
-        foreach (string entry in Directory.EnumerateFileSystemEntries(_folder, "*", SearchOption.AllDirectories).Prepend(_folder))
-        {
-            File.SetUnixFileMode(entry, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        }
-
-        Directory.Delete(_folder, recursive: true);
+        _temp.Dispose();
     }
 
     public static TheoryData<string> SetAside =>
@@ -62,7 +54,7 @@ public sealed class DamagedDataTests : IDisposable
         var log = new MemoryLog();
         PlayTheMenu(log, expectSaved: true);
 
-        string kept = Assert.Single(Directory.GetFileSystemEntries(_folder, "profile.db.corrupt-*"),
+        string kept = Assert.Single(Directory.GetFileSystemEntries(Folder, "profile.db.corrupt-*"),
             p => !p.EndsWith("-wal", StringComparison.Ordinal) && !p.EndsWith("-shm", StringComparison.Ordinal));
         if (original != null)
         {
@@ -84,14 +76,14 @@ public sealed class DamagedDataTests : IDisposable
     [InlineData("no folder")]
     public void An_empty_or_missing_profile_is_a_first_start_and_is_saved(string state)
     {
-        string folder = _folder;
+        string folder = Folder;
         if (state == "zero length")
         {
             File.WriteAllBytes(ProfilePath, []);
         }
         else if (state == "no folder")
         {
-            folder = Path.Combine(_folder, "not", "there", "yet");
+            folder = Path.Combine(Folder, "not", "there", "yet");
         }
 
         var log = new MemoryLog();
@@ -99,7 +91,7 @@ public sealed class DamagedDataTests : IDisposable
 
         // Nothing was lost, so nothing is set aside; an empty file is what a first start leaves if it is stopped
         // before its first save.
-        Assert.Empty(Directory.GetFileSystemEntries(_folder, "*.corrupt-*", SearchOption.AllDirectories));
+        Assert.Empty(Directory.GetFileSystemEntries(Folder, "*.corrupt-*", SearchOption.AllDirectories));
         Assert.Empty(log.Lines);
     }
 
@@ -136,7 +128,7 @@ public sealed class DamagedDataTests : IDisposable
     public void A_good_profile_in_an_immutable_folder_is_read_and_the_game_plays_it_from_memory()
     {
         WriteGoodProfile();
-        _immutable.Mark(_folder);
+        _immutable.Mark(Folder);
 
         var log = new MemoryLog();
         PlayTheMenu(log, expectSaved: false, coins: 777);
@@ -150,15 +142,15 @@ public sealed class DamagedDataTests : IDisposable
     [InlineData("a plain file in place of its folder")]
     public void A_log_file_that_cannot_be_written_falls_back_and_the_game_runs(string state)
     {
-        string logPath = Path.Combine(_folder, "crowntricks.log");
+        string logPath = Path.Combine(Folder, "crowntricks.log");
         if (state == "a folder in place of the log file")
         {
             Directory.CreateDirectory(logPath);
         }
         else
         {
-            File.WriteAllText(Path.Combine(_folder, "logs"), "not a folder");
-            logPath = Path.Combine(_folder, "logs", "crowntricks.log");
+            File.WriteAllText(Path.Combine(Folder, "logs"), "not a folder");
+            logPath = Path.Combine(Folder, "logs", "crowntricks.log");
         }
 
         RunWithFileLog(logPath);
@@ -167,7 +159,7 @@ public sealed class DamagedDataTests : IDisposable
     [SkippableFact]
     public void An_immutable_log_file_falls_back_and_the_game_runs()
     {
-        string logPath = Path.Combine(_folder, "crowntricks.log");
+        string logPath = Path.Combine(Folder, "crowntricks.log");
         File.WriteAllText(logPath, "an older session\n");
         _immutable.Mark(logPath);
 
@@ -183,7 +175,7 @@ public sealed class DamagedDataTests : IDisposable
     /// </summary>
     private void PlayTheMenu(MemoryLog log, bool expectSaved, string? folder = null, int coins = 150)
     {
-        string path = Path.Combine(folder ?? _folder, "profile.db");
+        string path = Path.Combine(folder ?? Folder, "profile.db");
         using (SqliteKeyValueStore store = SqliteKeyValueStore.Open(path, log))
         {
             Assert.Equal(!expectSaved, store.IsMemoryOnly);

@@ -4,7 +4,7 @@ using System.Globalization;
 using System.Text;
 using CrownTricks.Platform.Services;
 using CrownTricks.Platform.Storage;
-using CrownTricks.Platform.Tests.Storage;
+using CrownTricks.Tests.Shared;
 using Xunit.Abstractions;
 
 namespace CrownTricks.Platform.Tests.Robustness;

@@ -1,6 +1,5 @@
 using CrownTricks.Platform.Services;
 using CrownTricks.Platform.Storage;
-using CrownTricks.Platform.Tests.Storage;
 using CrownTricks.Tests.Shared;
 
 namespace CrownTricks.Platform.Tests.Robustness;

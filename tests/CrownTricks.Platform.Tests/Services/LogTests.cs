@@ -1,6 +1,6 @@
 using System.Text.RegularExpressions;
 using CrownTricks.Platform.Services;
-using CrownTricks.Platform.Tests.Storage;
+using CrownTricks.Tests.Shared;
 
 namespace CrownTricks.Platform.Tests.Services;
 

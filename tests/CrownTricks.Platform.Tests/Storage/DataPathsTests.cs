@@ -1,4 +1,5 @@
 using CrownTricks.Platform.Storage;
+using CrownTricks.Tests.Shared;
 
 namespace CrownTricks.Platform.Tests.Storage;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using CrownTricks.Platform.Services;
 using CrownTricks.Platform.Storage;
+using CrownTricks.Tests.Shared;
 using Microsoft.Data.Sqlite;
 using Xunit.Abstractions;
 

@@ -1,4 +1,4 @@
-namespace CrownTricks.Platform.Tests.Storage;
+namespace CrownTricks.Tests.Shared;
 
 /// <summary>A fresh folder under the temporary folder, removed (permissions restored first) on dispose.</summary>
 internal sealed class TempFolder : IDisposable
