@@ -365,7 +365,7 @@ internal sealed class DesktopSession : IDisposable
             Log = log,
             Store = services.Store,
             Random = services.Random ?? new SystemRandomSource(),
-            Audio = audio,
+            Others = [audio],
             Vibration = device,
             App = device,
             Urls = services.Urls,
