@@ -107,11 +107,11 @@ public sealed class MenuWindowedTests
     private static double Distance((double R, double G, double B) p, (double R, double G, double B) q) =>
         Math.Sqrt(((p.R - q.R) * (p.R - q.R)) + ((p.G - q.G) * (p.G - q.G)) + ((p.B - q.B) * (p.B - q.B)));
 
-    /// <summary>The mean colour of a card back as the game draws it (the binary writes its own art on request).</summary>
+    /// <summary>The mean colour of a card back as the game paints it (the measuring tools write one picture of its art on request).</summary>
     private static (double R, double G, double B) BackColour(WindowedGame game, int id)
     {
         string path = Path.Combine(game.ArtifactsDir, $"back-{id}.png");
-        ProcessStartInfo psi = WindowedGame.GameStartInfo();
+        ProcessStartInfo psi = WindowedGame.ProbesStartInfo();
         psi.ArgumentList.Add("--art");
         psi.ArgumentList.Add($"back/{id}");
         psi.ArgumentList.Add(path);

@@ -61,7 +61,7 @@ public sealed class SceneReplayWindowedTests
     /// <summary>Runs "scene-compare" (the game, then the bare replay) on the display and returns its output.</summary>
     private static string RunCompare(string display, string scene, string folder)
     {
-        ProcessStartInfo psi = WindowedGame.GameStartInfo();
+        ProcessStartInfo psi = WindowedGame.ProbesStartInfo();
         foreach (string a in new[] { "--probe", "scene-compare", "--scene", scene, "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--out", folder, "--fresh", "--trick", "2" })
         {
             psi.ArgumentList.Add(a);
