@@ -61,7 +61,7 @@ public sealed class DesktopServices : IDisposable
     /// <summary>The profile store. The host flushes it when the window loses focus and when it closes.</summary>
     public required IKeyValueStore Store { get; init; }
 
-    public IRandomSource? Random { get; init; }
+    public IEngineRandom? Random { get; init; }
 
     public IUrlOpener? Urls { get; init; }
 

@@ -115,7 +115,8 @@ public sealed class MenuWindowedTests
         psi.ArgumentList.Add("--art");
         psi.ArgumentList.Add($"back/{id}");
         psi.ArgumentList.Add(path);
-        using Process p = Process.Start(psi)!;
+        Process p = Process.Start(psi)!;
+        using IDisposable stop = WindowedGame.StopOnDispose(p);
         p.StandardOutput.ReadToEnd();
         Assert.True(p.WaitForExit(60000) && p.ExitCode == 0, $"The game could not write back/{id}.");
         Screenshot art = Screenshot.Load(path);
@@ -212,7 +213,7 @@ public sealed class MenuWindowedTests
     {
         WindowedGame.RequireTools();
         int port = FreePort();
-        using Process server = StartDateServer(port);
+        using IDisposable server = WindowedGame.StopOnDispose(StartDateServer(port));
         using WindowedGame game = WindowedGame.Start(GamePlay, new Dictionary<string, string>
         {
             ["CROWNTRICKS_DATE_URL"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{port}"),

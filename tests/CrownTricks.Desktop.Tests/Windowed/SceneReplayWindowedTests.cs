@@ -70,7 +70,8 @@ public sealed class SceneReplayWindowedTests
         psi.Environment.Remove("WAYLAND_DISPLAY");
         psi.Environment["DISPLAY"] = display;
         var output = new StringBuilder();
-        using Process probe = WindowedGame.StartCapturing(psi, output);
+        Process probe = WindowedGame.StartCapturing(psi, output);
+        using IDisposable stop = WindowedGame.StopOnDispose(probe);
         if (!probe.WaitForExit(TimeSpan.FromMinutes(4)))
         {
             probe.Kill(entireProcessTree: true);

@@ -362,6 +362,12 @@ public sealed class WindowedGame : IDisposable
         return (":" + display.ToString(CultureInfo.InvariantCulture), new Stopper(xvfb));
     }
 
+    /// <summary>
+    /// Stops a child process a test started (politely, then with what it started) when disposed, so that none is
+    /// left running after the test, whether it passed or failed.
+    /// </summary>
+    public static IDisposable StopOnDispose(Process process) => new Stopper(process);
+
     private sealed class Stopper(Process process) : IDisposable
     {
         public void Dispose() => Stop(process);
