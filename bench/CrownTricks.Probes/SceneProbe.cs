@@ -198,7 +198,7 @@ internal static class SceneProbe
             File.Delete(Path.Combine(s.Folder, stale));
         }
 
-        var paths = new DataPaths(Path.Combine(s.Folder, "data"));
+        var paths = new DataPaths(Path.Combine(s.Folder, "data"), Desktop.Program.FolderNames.LogFileName);
         var run = new OursRun(s);
         var options = new DesktopHostOptions
         {

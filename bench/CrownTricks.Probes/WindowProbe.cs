@@ -161,7 +161,7 @@ internal static class WindowProbe
         var meter = new Meter(s);
         var options = new DesktopHostOptions
         {
-            Paths = new DataPaths(Path.Combine(Path.GetTempPath(), "crowntricks-probe")),
+            Paths = new DataPaths(Path.Combine(Path.GetTempPath(), "crowntricks-probe"), Desktop.Program.FolderNames.LogFileName),
             OpenServices = () => new DesktopServices { Log = new MemoryLog(), Store = new MemoryKeyValueStore(), Random = new SystemRandomSource(1) },
             Sound = false,
             TargetFps = 0,

@@ -13,6 +13,9 @@ namespace CrownTricks.Desktop;
 /// </summary>
 public static class Program
 {
+    /// <summary>What the game calls its files: CROWNTRICKS_DATA_DIR moves the data folder, else "CrownTricks" in the user's data folder; the log is "crowntricks.log".</summary>
+    public static readonly AppFolderNames FolderNames = new("CROWNTRICKS_DATA_DIR", "CrownTricks", "crowntricks.log");
+
     /// <summary>The screen set shown at start: the game's menu and table.</summary>
     public const string FirstScreenSet = GameScreens.GamePlay;
 
@@ -28,7 +31,7 @@ public static class Program
 
     public static int Main()
     {
-        DataPaths paths = DataPaths.FromEnvironment();
+        DataPaths paths = DataPaths.FromEnvironment(FolderNames);
         var timeline = new StartupTimeline();
         var options = new DesktopHostOptions
         {
