@@ -212,7 +212,6 @@ internal static class SceneProbe
 
         // The game's own screens and settings, without the ads (they come and go on their own timing).
         GameSettings settings = GameSettings.FromEnvironment() with { AdsEnabled = false };
-        Environment.SetEnvironmentVariable(DesktopHost.ScreenSetVariable, null);
         int code = DesktopHost.Run(e => GameScreens.Register(e, settings), GameScreens.GamePlay, options);
         if (code != 0)
         {

@@ -10,22 +10,15 @@ namespace CrownTricks.Desktop;
 /// </summary>
 public static class DesktopHost
 {
-    /// <summary>The environment variable that picks the first screen set by name (tests use it).</summary>
-    public const string ScreenSetVariable = "CROWNTRICKS_SCREEN_SET";
-
-    /// <summary>When set, the log gets a line of frame statistics every N frames (the value, or 300).</summary>
-    public const string FrameStatsVariable = "CROWNTRICKS_FRAME_STATS";
-
     public const int ExitNoDisplay = 2;
 
     public const string NoDisplayMessage =
         "Crown Tricks needs a display: no window could be opened. Run it in a desktop session (on Linux an X11 display, which a Wayland desktop provides through XWayland, named by DISPLAY), or under a virtual X server such as Xvfb.";
 
     /// <summary>
-    /// Opens the window and, at the same time on a worker thread, the services and the first screen set (the one
-    /// named by CROWNTRICKS_SCREEN_SET, or <paramref name="firstScreenSet"/>) with the desktop's own screen sets
-    /// and the caller's registered; then runs the frame loop until the window closes or the game quits. Returns
-    /// the process exit code: 0, or <see cref="ExitNoDisplay"/> when there is no display.
+    /// Opens the window and, at the same time on a worker thread, the services and <paramref name="firstScreenSet"/>
+    /// with the caller's screen sets registered; then runs the frame loop until the window closes or the game quits.
+    /// Returns the process exit code: 0, or <see cref="ExitNoDisplay"/> when there is no display.
     /// </summary>
     public static int Run(Action<Engine> registerScreenSets, string firstScreenSet, DesktopHostOptions options)
     {
@@ -37,14 +30,11 @@ public static class DesktopHost
             return ExitNoDisplay;
         }
 
-        string? chosen = Environment.GetEnvironmentVariable(ScreenSetVariable);
-        string first = string.IsNullOrWhiteSpace(chosen) ? firstScreenSet : chosen.Trim();
         using DesktopSession? session = DesktopSession.Open(options, engine =>
         {
-            PlatformTestScreen.Register(engine);
             registerScreenSets(engine);
-            engine.Log.Write($"Loading screen set '{first}'");
-            engine.LoadScreenSet(first);
+            engine.Log.Write($"Loading screen set '{firstScreenSet}'");
+            engine.LoadScreenSet(firstScreenSet);
         });
         if (session == null)
         {

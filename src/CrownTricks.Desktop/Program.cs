@@ -7,9 +7,9 @@ using CrownTricks.Platform.Storage;
 namespace CrownTricks.Desktop;
 
 /// <summary>
-/// Starts the game in a window, and nothing else (the measuring tools are a project of their own, bench/CrownTricks.Probes).
-/// CROWNTRICKS_DATA_DIR chooses the data folder, CROWNTRICKS_SCREEN_SET the first screen set and
-/// CROWNTRICKS_FRAME_STATS=N a line of frame statistics in the log every N frames.
+/// Starts the game in a window, and nothing else; CROWNTRICKS_DATA_DIR chooses the data folder. The measuring
+/// tools are a project of their own (bench/CrownTricks.Probes): its <c>play</c> command runs the game from the
+/// same pieces, <see cref="Options"/> and <see cref="RegisterGame"/>, with its watches attached.
 /// </summary>
 public static class Program
 {
@@ -29,19 +29,24 @@ public static class Program
         "ui/panel-light", "ui/play", "ui/shadow", "ui/shop", "ui/sound-on", "ui/vibrate-on", "ui/video", "ui/white",
     ];
 
-    public static int Main()
+    public static int Main() => DesktopHost.Run(RegisterGame, FirstScreenSet, Options(frameObservers: []));
+
+    /// <summary>
+    /// How the game runs: its data folder, its start-up timeline, its services and the pictures of a first start;
+    /// the shipped program has nothing watching its frames.
+    /// </summary>
+    internal static DesktopHostOptions Options(IReadOnlyList<IFrameObserver> frameObservers)
     {
         DataPaths paths = DataPaths.FromEnvironment(FolderNames);
         var timeline = new StartupTimeline();
-        var options = new DesktopHostOptions
+        return new DesktopHostOptions
         {
             Paths = paths,
             Timeline = timeline,
-            FrameObservers = FrameStatistics.FromSetting(Environment.GetEnvironmentVariable(DesktopHost.FrameStatsVariable)),
+            FrameObservers = frameObservers,
             OpenServices = () => OpenServices(paths, timeline),
             FirstPictures = FirstStartPictures,
         };
-        return DesktopHost.Run(RegisterGame, FirstScreenSet, options);
     }
 
     /// <summary>
@@ -70,5 +75,5 @@ public static class Program
     }
 
     /// <summary>The game's own screen set, "gamePlay", with its settings (CROWNTRICKS_DATE_URL may override the date server).</summary>
-    private static void RegisterGame(Engine engine) => GameScreens.Register(engine, GameSettings.FromEnvironment());
+    internal static void RegisterGame(Engine engine) => GameScreens.Register(engine, GameSettings.FromEnvironment());
 }

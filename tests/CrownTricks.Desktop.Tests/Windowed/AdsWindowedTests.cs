@@ -24,7 +24,7 @@ public sealed class AdsWindowedTests
     /// <summary>Starts the game with no reward popup, confirms the name prompt and waits for the ads to start.</summary>
     private static WindowedGame StartWithAds()
     {
-        WindowedGame game = WindowedGame.Start("gamePlay", new Dictionary<string, string>
+        WindowedGame game = WindowedGame.Start(new Dictionary<string, string>
         {
             ["CROWNTRICKS_DATE_URL"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{FreePort()}"),
         });

@@ -58,7 +58,7 @@ public sealed partial class MatchWindowedTests
     public void A_match_is_played_with_real_clicks_to_the_result_then_restarted_with_a_new_deal()
     {
         WindowedGame.RequireTools();
-        using WindowedGame game = WindowedGame.Start("gamePlay", new Dictionary<string, string>
+        using WindowedGame game = WindowedGame.Start(new Dictionary<string, string>
         {
             // A date server that is not there: no reward popup over the menu.
             ["CROWNTRICKS_DATE_URL"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{FreePort()}"),

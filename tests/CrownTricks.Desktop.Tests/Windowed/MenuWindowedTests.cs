@@ -14,8 +14,6 @@ namespace CrownTricks.Desktop.Tests.Windowed;
 [Collection(WindowCollection.Name)]
 public sealed class MenuWindowedTests
 {
-    private const string GamePlay = "gamePlay";
-
     // Where the layout puts what these tests press and look at (design pixels, origin at the centre, y up).
     private static readonly (float X, float Y) s_nameOk = (0, -170);
     private static readonly (float X, float Y) s_play = (0, 40);
@@ -131,7 +129,7 @@ public sealed class MenuWindowedTests
 
     /// <summary>The game, with the date check pointed at a port where nothing listens, so no reward popup comes.</summary>
     // These tests are about the menu: no ads over what they look at (the ads have window tests of their own).
-    private static WindowedGame StartWithoutReward() => WindowedGame.Start(GamePlay, new Dictionary<string, string>
+    private static WindowedGame StartWithoutReward() => WindowedGame.Start(new Dictionary<string, string>
     {
         ["CROWNTRICKS_DATE_URL"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{FreePort()}"),
         ["CROWNTRICKS_ADS"] = "off",
@@ -214,7 +212,7 @@ public sealed class MenuWindowedTests
         WindowedGame.RequireTools();
         int port = FreePort();
         using IDisposable server = WindowedGame.StopOnDispose(StartDateServer(port));
-        using WindowedGame game = WindowedGame.Start(GamePlay, new Dictionary<string, string>
+        using WindowedGame game = WindowedGame.Start(new Dictionary<string, string>
         {
             ["CROWNTRICKS_DATE_URL"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{port}"),
             ["CROWNTRICKS_ADS"] = "off",

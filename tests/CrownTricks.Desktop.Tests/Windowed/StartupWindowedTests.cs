@@ -26,7 +26,7 @@ public sealed partial class StartupWindowedTests
     public void The_next_start_shows_the_same_menu_from_the_picture_cache_and_paints_over_a_damaged_file()
     {
         WindowedGame.RequireTools();
-        using WindowedGame game = WindowedGame.Start("gamePlay", s_noAds);
+        using WindowedGame game = WindowedGame.Start(s_noAds);
         (int pictures, int fromCache) = LastStart(game);
         Assert.True(pictures >= 10, $"only {pictures} pictures on the menu's first frame");
         Assert.Equal(0, fromCache);
@@ -44,7 +44,7 @@ public sealed partial class StartupWindowedTests
         Assert.Equal(pictures, files.Length);
         Assert.All(files, f => Assert.True(File.Exists(f), $"{f} was not kept"));
 
-        game.Restart("gamePlay", s_noAds);
+        game.Restart(s_noAds);
         Assert.Equal((pictures, pictures), LastStart(game));
         Thread.Sleep(1500);
         Screenshot cached = Screenshot.Load(game.Screenshot("menu-cached"));
@@ -58,7 +58,7 @@ public sealed partial class StartupWindowedTests
             f.SetLength(f.Length / 2);
         }
 
-        game.Restart("gamePlay", s_noAds);
+        game.Restart(s_noAds);
         Assert.Equal((pictures, pictures - 1), LastStart(game));
         Assert.Contains($"Art cache: {Path.GetFileName(largest)} is damaged or out of date; the picture is painted again.", game.LogText(), StringComparison.Ordinal);
         Thread.Sleep(1500);

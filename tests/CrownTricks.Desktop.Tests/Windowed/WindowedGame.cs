@@ -6,7 +6,8 @@ using System.Text;
 namespace CrownTricks.Desktop.Tests.Windowed;
 
 /// <summary>
-/// The real game binary in a real window on its own virtual X display (Xvfb), driven with real input events
+/// The real game in a real window on its own virtual X display (Xvfb): the game binary, or the probes' <c>play</c>
+/// command where a test needs the platform-test screens or frame statistics; driven with real input events
 /// (xdotool: pointer moved to absolute screen positions, presses and releases in separate frames) and watched
 /// through screenshots (ImageMagick's import) and its log file. Each instance has a fresh data folder and a
 /// null ALSA device, so the sound path runs without a sound card. Dispose stops the game and the display.
@@ -17,18 +18,23 @@ public sealed class WindowedGame : IDisposable
     public const int ScreenHeight = 720;
     public const string WindowTitle = "Crown Tricks";
 
+    /// <summary>The screen set the window tests drive through the probes' <c>play</c> command (a card, a text field, buttons).</summary>
+    public const string PlatformTest = "platform-test";
+
     private static readonly string[] s_tools = ["Xvfb", "xdotool", "import", "convert"];
     private static int s_nextDisplay = 90 + (Environment.ProcessId % 50 * 4);
 
     private readonly StringBuilder _output = new();
     private readonly Process _xvfb;
     private readonly string _root;
+    private readonly Func<ProcessStartInfo> _startInfo;
     private string _windowId = "";
     private bool _disposed;
 
-    private WindowedGame(Process xvfb, int display, string root)
+    private WindowedGame(Process xvfb, int display, string root, Func<ProcessStartInfo> startInfo)
     {
         _xvfb = xvfb;
+        _startInfo = startInfo;
         Display = display;
         _root = root;
         DataDir = Path.Combine(root, "data");
@@ -96,16 +102,27 @@ public sealed class WindowedGame : IDisposable
         Skip.If(true, $"Windowed tests need a virtual display: {missing}");
     }
 
-    /// <summary>Starts a display, then the game showing <paramref name="screenSet"/>, and waits for its first frame.</summary>
-    public static WindowedGame Start(string screenSet = "platform-test", IReadOnlyDictionary<string, string>? environment = null)
+    /// <summary>Starts a display, then the game binary as a player starts it (its menu), and waits for its first frame.</summary>
+    public static WindowedGame Start(IReadOnlyDictionary<string, string>? environment = null) =>
+        Launch(GameStartInfo, environment);
+
+    /// <summary>
+    /// Starts a display, then the real game through the probes' <c>play</c> command (the same screens, services and
+    /// options as the game binary), first showing <paramref name="screenSet"/> and, with <paramref name="frameStats"/>,
+    /// writing a line of frame statistics to the log every so many frames; waits for its first frame.
+    /// </summary>
+    public static WindowedGame StartPlay(string screenSet = PlatformTest, int? frameStats = null, IReadOnlyDictionary<string, string>? environment = null) =>
+        Launch(() => PlayStartInfo(screenSet, frameStats), environment);
+
+    private static WindowedGame Launch(Func<ProcessStartInfo> startInfo, IReadOnlyDictionary<string, string>? environment)
     {
         string root = Path.Combine(Path.GetTempPath(), "crowntricks-e2e-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(root);
         (Process xvfb, int display) = StartDisplay();
-        var game = new WindowedGame(xvfb, display, root);
+        var game = new WindowedGame(xvfb, display, root, startInfo);
         try
         {
-            game.StartGame(screenSet, environment);
+            game.StartGame(environment);
             return game;
         }
         catch
@@ -116,10 +133,10 @@ public sealed class WindowedGame : IDisposable
     }
 
     /// <summary>
-    /// Stops the game as the system would and starts it again on the same display with the same data folder (a
-    /// player's next start); waits for the new start's first frame.
+    /// Stops the game as the system would and starts it again, the same way, on the same display with the same data
+    /// folder (a player's next start); waits for the new start's first frame.
     /// </summary>
-    public void Restart(string screenSet = "platform-test", IReadOnlyDictionary<string, string>? environment = null)
+    public void Restart(IReadOnlyDictionary<string, string>? environment = null)
     {
         if (!Terminate(TimeSpan.FromSeconds(20)))
         {
@@ -127,20 +144,19 @@ public sealed class WindowedGame : IDisposable
         }
 
         Game.Dispose();
-        StartGame(screenSet, environment);
+        StartGame(environment);
     }
 
-    private void StartGame(string screenSet, IReadOnlyDictionary<string, string>? environment)
+    private void StartGame(IReadOnlyDictionary<string, string>? environment)
     {
         int framesBefore = File.Exists(LogPath) ? CountLog("First frame drawn") : 0;
         string alsa = Path.Combine(_root, "asound.conf");
         File.WriteAllText(alsa, "pcm.!default { type null }\nctl.!default { type hw card 0 }\n");
-        ProcessStartInfo psi = GameStartInfo();
+        ProcessStartInfo psi = _startInfo();
         psi.WorkingDirectory = WorkingDir;
         psi.Environment.Remove("WAYLAND_DISPLAY");
         psi.Environment["DISPLAY"] = ":" + Display.ToString(CultureInfo.InvariantCulture);
         psi.Environment["CROWNTRICKS_DATA_DIR"] = DataDir;
-        psi.Environment["CROWNTRICKS_SCREEN_SET"] = screenSet;
         psi.Environment["ALSA_CONFIG_PATH"] = alsa;
         if (environment != null)
         {
@@ -170,6 +186,22 @@ public sealed class WindowedGame : IDisposable
 
     /// <summary>How to start the built measuring tools (they run the game's own host, renderer and art).</summary>
     public static ProcessStartInfo ProbesStartInfo() => StartInfo(FindBuilt(Path.Combine("bench", "CrownTricks.Probes"), "CrownTricks.Probes.dll"));
+
+    /// <summary>How to start the probes' <c>play</c> command: the real game, first showing <paramref name="screenSet"/>.</summary>
+    private static ProcessStartInfo PlayStartInfo(string screenSet, int? frameStats)
+    {
+        ProcessStartInfo psi = ProbesStartInfo();
+        psi.ArgumentList.Add("play");
+        psi.ArgumentList.Add("--screen-set");
+        psi.ArgumentList.Add(screenSet);
+        if (frameStats is int period)
+        {
+            psi.ArgumentList.Add("--frame-stats");
+            psi.ArgumentList.Add(period.ToString(CultureInfo.InvariantCulture));
+        }
+
+        return psi;
+    }
 
     private static ProcessStartInfo StartInfo(string dll)
     {

@@ -10,7 +10,10 @@ public sealed class WindowCollection
     public const string Name = "Real window";
 }
 
-/// <summary>The real game binary in a real window, driven with real input events.</summary>
+/// <summary>
+/// The real game in a real window, driven with real input events: its host on the platform-test screens (through the
+/// probes' <c>play</c> command), and the game binary itself without a display.
+/// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class WindowedGameTests
 {
@@ -23,7 +26,7 @@ public sealed class WindowedGameTests
     public void Clicking_the_card_logs_it_and_slides_it_across_the_screen()
     {
         WindowedGame.RequireTools();
-        using WindowedGame game = WindowedGame.Start();
+        using WindowedGame game = WindowedGame.StartPlay();
         float scale = game.Window.Width / 1920f;
         Vector2 centre = game.ToScreen(s_cardStart.X, s_cardStart.Y);
         int band = (int)(CardHeight * scale / 2);
@@ -53,7 +56,7 @@ public sealed class WindowedGameTests
     public void Escape_arrives_as_the_Back_key_and_does_not_close_the_window()
     {
         WindowedGame.RequireTools();
-        using WindowedGame game = WindowedGame.Start();
+        using WindowedGame game = WindowedGame.StartPlay();
         game.MoveTo(0, 200);
         game.PressKey("Escape");
         Assert.True(game.WaitForLog("Back key released", TimeSpan.FromSeconds(10)), $"The Back key was not seen:\n{game.LogText()}");
@@ -68,7 +71,7 @@ public sealed class WindowedGameTests
     public void F12_saves_a_screenshot_of_the_window_in_the_data_folder_and_nowhere_else()
     {
         WindowedGame.RequireTools();
-        using WindowedGame game = WindowedGame.Start();
+        using WindowedGame game = WindowedGame.StartPlay();
         game.MoveTo(0, 200);
         game.PressKey("F12");
         Assert.True(game.WaitForLog("Screenshot saved", TimeSpan.FromSeconds(15)), $"No screenshot was saved:\n{game.LogText()}");
@@ -89,7 +92,7 @@ public sealed class WindowedGameTests
     public void Losing_and_regaining_the_keyboard_focus_pauses_and_resumes_the_scene()
     {
         WindowedGame.RequireTools();
-        using WindowedGame game = WindowedGame.Start();
+        using WindowedGame game = WindowedGame.StartPlay();
         Assert.Equal(0, game.CountLog("Scene paused"));
 
         game.FocusElsewhere();
@@ -105,7 +108,7 @@ public sealed class WindowedGameTests
     public void A_quit_request_from_the_system_closes_the_window_cleanly()
     {
         WindowedGame.RequireTools();
-        using WindowedGame game = WindowedGame.Start();
+        using WindowedGame game = WindowedGame.StartPlay();
 
         Assert.True(game.Terminate(TimeSpan.FromSeconds(20)), "The game did not stop on SIGTERM.");
         Assert.Equal(0, game.Game.ExitCode);
@@ -116,7 +119,7 @@ public sealed class WindowedGameTests
     public void Sound_plays_through_the_audio_device_and_steady_frames_allocate_nothing()
     {
         WindowedGame.RequireTools();
-        using WindowedGame game = WindowedGame.Start(environment: new Dictionary<string, string> { ["CROWNTRICKS_FRAME_STATS"] = "120" });
+        using WindowedGame game = WindowedGame.StartPlay(frameStats: 120);
         game.Click(-420, -420);   // the "Coin sound" button
         game.MoveTo(0, 200);
         Assert.True(game.WaitForLog("Frame stats", TimeSpan.FromSeconds(20)));

@@ -1,15 +1,17 @@
 using System.Numerics;
+using CrownTricks.Desktop.Audio;
 using CrownTricks.Platform.Audio;
 using CrownTricks.Platform.Scene;
 using CrownTricks.Platform.Tweening;
 using CrownTricks.Platform.UI;
 
-namespace CrownTricks.Desktop.Hosting;
+namespace CrownTricks.Probes;
 
 /// <summary>
-/// The desktop host's own screen set, "platform-test", which the windowed end-to-end tests drive in the real game:
-/// a card that logs "Card clicked" and slides 600 design pixels when clicked, a text field, buttons that vibrate
-/// and play a sound, and a watcher that logs "Back key released", "Scene paused" and "Scene resumed".
+/// The screen set "platform-test", which the windowed end-to-end tests drive in the real game's window (the
+/// probes' <c>play --screen-set platform-test</c>): a card that logs "Card clicked" and slides 600 design pixels
+/// when clicked, a text field, buttons that vibrate and play a sound, and a watcher that logs "Back key released",
+/// "Scene paused" and "Scene resumed".
 /// </summary>
 internal static class PlatformTestScreen
 {
@@ -64,7 +66,7 @@ internal static class PlatformTestScreen
 
         GameObject sound = e.CreateObject("Sound", root);
         AudioSource source = sound.AddComponent<AudioSource>();
-        var coin = new AudioClip("sfx/coin", Audio.Synth.ClipLengths["sfx/coin"]);
+        var coin = new AudioClip("sfx/coin", Synth.ClipLengths["sfx/coin"]);
         AddButton(e, root, "CoinButton", new Vector2(-420, -420), "Coin sound", "ui/button-gold", () => source.PlayOneShot(coin));
         AddButton(e, root, "VibrateButton", new Vector2(420, -420), "Vibrate", "ui/button", () => e.Services.Vibration?.Vibrate(400));
     }

@@ -1,7 +1,10 @@
-namespace CrownTricks.Desktop.Hosting;
+using CrownTricks.Desktop;
+using CrownTricks.Desktop.Hosting;
+
+namespace CrownTricks.Probes;
 
 /// <summary>
-/// A line of frame statistics in the log every N frames (CROWNTRICKS_FRAME_STATS=N): bytes allocated by the
+/// A line of frame statistics in the log every N frames (<c>play --frame-stats N</c>): bytes allocated by the
 /// renderer and by the whole frame loop's thread, objects drawn, the managed heap, textures. The window tests read
 /// it to hold steady frames to no allocation at all.
 /// </summary>
@@ -17,9 +20,8 @@ internal sealed class FrameStatistics : IFrameObserver
         _period = period;
     }
 
-    /// <summary>The statistics asked for by <paramref name="setting"/> (a number of frames, or any text for 300), or none.</summary>
-    public static IReadOnlyList<IFrameObserver> FromSetting(string? setting) =>
-        string.IsNullOrEmpty(setting) ? [] : [new FrameStatistics(int.TryParse(setting, out int n) && n > 0 ? n : 300)];
+    /// <summary>A line every <paramref name="period"/> frames, or none when it is null.</summary>
+    public static IReadOnlyList<IFrameObserver> Every(int? period) => period is int n ? [new FrameStatistics(n)] : [];
 
     public void LoopStarting(DesktopSession session) => _periodStart = GC.GetAllocatedBytesForCurrentThread();
 
