@@ -1,5 +1,4 @@
 using System.Globalization;
-using CrownTricks.Desktop;
 using CrownTricks.Platform.Scene;
 
 namespace CrownTricks.Probes;
@@ -37,8 +36,7 @@ internal static class PlayCommand
             }
         }
 
-        DesktopHostOptions options = Desktop.Program.Options(FrameStatistics.Every(frameStats));
-        return DesktopHost.Run(Register, firstScreenSet, options);
+        return Desktop.Program.Run(Register, firstScreenSet, FrameStatistics.Every(frameStats));
     }
 
     private static void Register(Engine engine)

@@ -8,8 +8,8 @@ namespace CrownTricks.Desktop;
 
 /// <summary>
 /// Starts the game in a window, and nothing else; CROWNTRICKS_DATA_DIR chooses the data folder. The measuring
-/// tools are a project of their own (bench/CrownTricks.Probes): its <c>play</c> command runs the game from the
-/// same pieces, <see cref="Options"/> and <see cref="RegisterGame"/>, with its watches attached.
+/// tools are a project of their own (bench/CrownTricks.Probes): its <c>play</c> command runs the game through the
+/// same <see cref="Run"/>, with another first screen set and its watches attached.
 /// </summary>
 public static class Program
 {
@@ -29,17 +29,19 @@ public static class Program
         "ui/panel-light", "ui/play", "ui/shadow", "ui/shop", "ui/sound-on", "ui/vibrate-on", "ui/video", "ui/white",
     ];
 
-    public static int Main() => DesktopHost.Run(RegisterGame, FirstScreenSet, Options(frameObservers: []));
+    public static int Main() => Run(RegisterGame, FirstScreenSet, frameObservers: []);
 
     /// <summary>
-    /// How the game runs: its data folder, its start-up timeline, its services and the pictures of a first start;
-    /// the shipped program has nothing watching its frames.
+    /// Runs the game: its data folder, start-up timeline, services and first-start pictures, the screen sets
+    /// <paramref name="registerScreenSets"/> registers (<see cref="RegisterGame"/>, and any beside it) with
+    /// <paramref name="firstScreenSet"/> shown first, and <paramref name="frameObservers"/> watching the frame loop
+    /// (none in the shipped program).
     /// </summary>
-    internal static DesktopHostOptions Options(IReadOnlyList<IFrameObserver> frameObservers)
+    internal static int Run(Action<Engine> registerScreenSets, string firstScreenSet, IReadOnlyList<IFrameObserver> frameObservers)
     {
         DataPaths paths = DataPaths.FromEnvironment(FolderNames);
         var timeline = new StartupTimeline();
-        return new DesktopHostOptions
+        var options = new DesktopHostOptions
         {
             Paths = paths,
             Timeline = timeline,
@@ -47,6 +49,7 @@ public static class Program
             OpenServices = () => OpenServices(paths, timeline),
             FirstPictures = FirstStartPictures,
         };
+        return DesktopHost.Run(registerScreenSets, firstScreenSet, options);
     }
 
     /// <summary>
