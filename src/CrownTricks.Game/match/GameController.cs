@@ -259,6 +259,7 @@ public sealed class GameController : Component, IDealListener
         s.arrayCardsonTable[turn - 1] = namec;
         s.cardsOnTableCounter += 1;
         s.onTable.Insert(0, namec);
+        s.cardsPlayed.Add(namec);
 
         Engine.Store.SetInt("turn", turn + 1);
         s.myCardonTable = true;
@@ -276,6 +277,7 @@ public sealed class GameController : Component, IDealListener
         DisableCard();
         Engine.Log.Write(s.colorOnTable + "  ::userrrr CardOnTable.....");
         SetSenority();
+        SeatLevels.Of(Engine)?.CardPlaced();
         StartCoroutine("WaitShiftTurn");
     }
 
