@@ -27,7 +27,7 @@ internal static class TournamentCommand
     {
         if (!TryParse(args, out Options options))
         {
-            Console.Error.WriteLine("Usage: tournament N [--threads K] [--seed S] [--pairing expert-pair|expert-partner|easy] [--samples M]");
+            Console.Error.WriteLine("Usage: tournament N [--threads K] [--seed S] [--pairing expert-pair|expert-partner|easy] [--samples M] [--exact T] [--playouts P]");
             return 2;
         }
 
@@ -126,8 +126,8 @@ internal static class TournamentCommand
                 case "--exact" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int e) && e > 0:
                     options.Budget = options.Budget with { ExactTricks = e };
                     break;
-                case "--horizon" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int h) && h >= 0:
-                    options.Budget = options.Budget with { HorizonTricks = h };
+                case "--playouts" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int h) && h >= 0:
+                    options.Budget = options.Budget with { PlayoutSamples = h };
                     break;
                 case "--pairing" when value is "expert-pair" or "expert-partner" or "easy":
                     options.Only = value;

@@ -6,15 +6,15 @@ namespace CrownTricks.Core.Expert;
 /// <summary>
 /// How much an expert decision may search.
 /// </summary>
-/// <param name="Samples">Deals of the unseen cards solved per decision.</param>
+/// <param name="Samples">Deals of the unseen cards solved exactly per decision, with at most <paramref name="ExactTricks"/> tricks left.</param>
 /// <param name="ExactTricks">With at most this many tricks left every sample is searched to the end of the deal.</param>
-/// <param name="HorizonTricks">With more tricks left, the search looks this many tricks ahead and plays the rest out by the rules.</param>
+/// <param name="PlayoutSamples">With more tricks left: deals per decision on which each card is played out by the rules (0: the rules' card).</param>
 /// <param name="NodesPerSample">A sample whose search passes this many nodes is dropped (0: no limit).</param>
 /// <param name="TimeLimit">No new sample is started after this much time (zero: no limit); the result then depends on the machine.</param>
-public readonly record struct ExpertBudget(int Samples, int ExactTricks, int HorizonTricks, long NodesPerSample, TimeSpan TimeLimit)
+public readonly record struct ExpertBudget(int Samples, int ExactTricks, int PlayoutSamples, long NodesPerSample, TimeSpan TimeLimit)
 {
     /// <summary>The budget the game and the tournament use.</summary>
-    public static ExpertBudget Standard => new(Samples: 16, ExactTricks: 8, HorizonTricks: 0, NodesPerSample: 2_000_000, TimeLimit: TimeSpan.Zero);
+    public static ExpertBudget Standard => new(Samples: 48, ExactTricks: 5, PlayoutSamples: 1000, NodesPerSample: 2_000_000, TimeLimit: TimeSpan.Zero);
 }
 
 /// <summary>The card an expert decision plays, and what it cost.</summary>
@@ -26,8 +26,11 @@ public readonly record struct ExpertDecision(CardCode Card, int Samples, long No
 
 /// <summary>
 /// The expert card player: deals the cards the seat has not seen many times at random, in agreement with what it has
-/// seen (<see cref="DealSampler"/>), solves each deal with all hands open (<see cref="TrickSolver"/>), and plays the
-/// card with the best result over the deals — the most deals in which its team wins the match, then the most tricks.
+/// seen (<see cref="DealSampler"/>), scores each of its cards on each deal, and plays the card with the best result
+/// over the deals — the most deals in which its team wins the match, then the most tricks. Late in the deal a card's
+/// score on a deal is exact, from a search with all hands open (<see cref="TrickSolver"/>); earlier, where that search
+/// costs too much, the card is followed by a playout in which every seat plays by the fixed rules (the way the
+/// rules seats really play), on many more deals.
 /// Equal results go to the card the fixed rules would play when it is among the best, otherwise to the lowest.
 /// It reads only a <see cref="SeatView"/>, so it cannot see another hand. One instance per thread; the same view,
 /// budget and seed give the same card (unless a time limit cut the sampling short).
@@ -53,8 +56,8 @@ public sealed class ExpertPlayer
         }
 
         int tricksLeft = Deck.HandSize - view.Round + 1;
-        int horizon = tricksLeft <= budget.ExactTricks ? 0 : budget.HorizonTricks;
-        if (tricksLeft > budget.ExactTricks && budget.HorizonTricks <= 0)
+        bool exact = tricksLeft <= budget.ExactTricks;
+        if (!exact && budget.PlayoutSamples <= 0)
         {
             return new ExpertDecision(rules, 0, 0, false);
         }
@@ -71,7 +74,16 @@ public sealed class ExpertPlayer
         long start = Stopwatch.GetTimestamp();
         long nodes = 0;
         int solved = 0;
-        for (int sample = 0; sample < budget.Samples; sample++)
+        int samples = exact ? budget.Samples : budget.PlayoutSamples;
+        Span<CardCode> trick = stackalloc CardCode[4];
+        int onTable = view.OnTableCount;
+        for (int i = 0; i < onTable; i++)
+        {
+            trick[i] = view.Plays[view.Plays.Length - onTable + i];
+        }
+
+        Span<ulong> playout = stackalloc ulong[4];
+        for (int sample = 0; sample < samples; sample++)
         {
             if (cancel.IsCancellationRequested ||
                 (budget.TimeLimit > TimeSpan.Zero && Stopwatch.GetElapsedTime(start) >= budget.TimeLimit))
@@ -84,12 +96,39 @@ public sealed class ExpertPlayer
                 continue;
             }
 
-            _solver.SetPosition(_hands, (int)view.Trump, view.Leader - 1, view.TrickBySeat, view.Senior, view.PileTricks, view.Round);
-            int count = _solver.ScoreMoves(_moves, _values, horizon, budget.NodesPerSample, cancel);
-            nodes += _solver.Nodes;
-            if (count < 0)
+            int count;
+            if (exact)
             {
-                continue;
+                _solver.SetPosition(_hands, (int)view.Trump, view.Leader - 1, view.TrickBySeat, view.Senior, view.PileTricks, view.Round);
+                count = _solver.ScoreMoves(_moves, _values, budget.NodesPerSample, cancel);
+                nodes += _solver.Nodes;
+                if (count < 0)
+                {
+                    continue;
+                }
+            }
+            else
+            {
+                count = 0;
+                ulong cards = legal;
+                while (cards != 0)
+                {
+                    int c = BitOperations.TrailingZeroCount(cards);
+                    cards &= cards - 1;
+                    if (!IsGroupLowest(view, legal, c))
+                    {
+                        continue;
+                    }
+
+                    _hands.CopyTo(playout);
+                    playout[seatIndex] &= ~(1UL << c);
+                    trick[onTable] = SeatView.CardOfIndex(c);
+                    _moves[count] = c;
+                    _values[count] = RulesPlayout.Play(playout, view.Trump, view.Leader - 1, trick[..(onTable + 1)], view.Senior, view.PileTricks, view.Round);
+                    count++;
+                }
+
+                nodes += count;
             }
 
             solved++;

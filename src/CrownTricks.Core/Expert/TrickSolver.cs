@@ -11,11 +11,11 @@ namespace CrownTricks.Core.Expert;
 /// the number of tricks the team of seats 1 and 3 will still claim (the pile included); that team maximises it, the
 /// other minimises it.
 /// <para>
-/// Alpha-beta over single cards, with a transposition table at trick boundaries (keyed by the four hands, the
-/// leader, the senior seat and the pile), cards of one hand that no other remaining card separates searched once,
-/// and a cheap move order (the table's best move, then cheap winners, then low cards). Hands are bit sets, the
-/// search allocates nothing. With a horizon, positions that many tricks ahead are scored by playing the rest out
-/// with the fixed card-choice rules instead of searching on.
+/// Alpha-beta over single cards with null-window probes (MTD(f)), a transposition table at trick boundaries keyed
+/// by the hands in relative ranks (only the order of the cards still in play matters), the leader, the senior seat
+/// and the pile; cards of one hand that no other remaining card separates are searched once, and a cheap move
+/// order (the table's best move, then cheap winners, then low cards). Hands are bit sets; the search allocates
+/// nothing.
 /// </para>
 /// </summary>
 public sealed class TrickSolver
@@ -37,7 +37,6 @@ public sealed class TrickSolver
     private int _tricksLeft;
     private ulong _remaining;
     private ulong _trickMask;
-    private int _horizon;
     private long _nodes;
     private long _nodeLimit;
     private bool _aborted;
@@ -112,17 +111,15 @@ public sealed class TrickSolver
     /// <summary>
     /// Scores every choice of the seat to move: for each group of equivalent legal cards (its lowest card is written
     /// to <paramref name="moves"/>), the tricks the team of seats 1 and 3 will still claim after it with best play
-    /// by all (<paramref name="values"/>). <paramref name="horizonTricks"/> limits the search to that many finished
-    /// tricks (0 or more than are left: to the end). Returns the number of groups, or −1 when the node limit or the
-    /// token stopped the search.
+    /// by all (<paramref name="values"/>). Returns the number of groups, or −1 when the node limit or the token
+    /// stopped the search.
     /// </summary>
-    public int ScoreMoves(Span<int> moves, Span<int> values, int horizonTricks, long nodeLimit, CancellationToken cancel)
+    public int ScoreMoves(Span<int> moves, Span<int> values, long nodeLimit, CancellationToken cancel)
     {
         _nodes = 0;
         _nodeLimit = nodeLimit <= 0 ? long.MaxValue : nodeLimit;
         _aborted = false;
         _cancel = cancel;
-        _horizon = horizonTricks <= 0 || horizonTricks >= _tricksLeft ? 0 : _tricksLeft - horizonTricks;
 
         Span<int> order = stackalloc int[13];
         int count = GenerateMoves(order, NoMove);
@@ -172,7 +169,6 @@ public sealed class TrickSolver
         _nodeLimit = nodeLimit <= 0 ? long.MaxValue : nodeLimit;
         _aborted = false;
         _cancel = cancel;
-        _horizon = 0;
         int max = _pile + _tricksLeft;
         return Exact(-1, max / 2, max);
     }
@@ -245,15 +241,10 @@ public sealed class TrickSolver
                 return 0;
             }
 
-            if (_horizon != 0 && _tricksLeft <= _horizon)
-            {
-                return PlayOutWithRules();
-            }
-
             // Positions are stored by relative rank: only the order of the cards still in play matters, so lines
             // that played different small cards meet in one entry. The suits' lengths keep the suits apart.
             ulong rem = _remaining;
-            meta = (ulong)(uint)(_leader | (_senior << 2) | (_pile << 5) | (_trump << 10) | (_horizon << 12) | (1 << 16)) |
+            meta = (ulong)(uint)(_leader | (_senior << 2) | (_pile << 5) | (_trump << 10) | (1 << 16)) |
                 ((ulong)BitOperations.PopCount(rem & 0xFFFFUL) << 20) | ((ulong)BitOperations.PopCount(rem & 0xFFFF0000UL) << 24) |
                 ((ulong)BitOperations.PopCount(rem & 0xFFFF00000000UL) << 28) | ((ulong)BitOperations.PopCount(rem & 0xFFFF000000000000UL) << 32);
             h0 = Compress(_hands[0], rem);
@@ -551,86 +542,6 @@ public sealed class TrickSolver
         }
 
         return suit == _trump;
-    }
-
-    /// <summary>The rest of the deal played by the fixed card-choice rules at every seat, from a trick boundary.</summary>
-    private int PlayOutWithRules()
-    {
-        Span<HandSuits> hands = stackalloc HandSuits[4];
-        for (int i = 0; i < 4; i++)
-        {
-            hands[i] = HandSuits.FromBits(_hands[i]);
-        }
-
-        Span<CardCode> onTable = stackalloc CardCode[4];
-        Span<CardCode> bySeat = stackalloc CardCode[4];
-        var trump = (CardType)_trump;
-        int leader = _leader;
-        int senior = _senior;
-        int pile = _pile;
-        int gain = 0;
-        for (int round = Deck.HandSize - _tricksLeft + 1; round <= Deck.HandSize; round++)
-        {
-            CardType led = default;
-            int seat = leader;
-            int winSeat = leader;
-            CardCode winCard = CardCode.None;
-            for (int k = 0; k < 4; k++)
-            {
-                CardCode card = CardChoice.Choose(hands[seat], k, onTable[..k], led, trump, round);
-                if (k == 0)
-                {
-                    led = card.Suit;
-                    winCard = card;
-                }
-                else if (SeatView.Beats(card, winCard, _trump))
-                {
-                    winSeat = seat;
-                    winCard = card;
-                }
-
-                hands[seat].Remove(card);
-                bySeat[seat] = card;
-                onTable[..k].CopyTo(onTable[1..]);
-                onTable[0] = card;
-                seat = (seat + 1) & 3;
-            }
-
-            int w = winSeat + 1;
-            pile++;
-            int claimed = 0;
-            if (round == 4)
-            {
-                senior = w;
-            }
-            else if (round is >= 5 and <= 12)
-            {
-                if (w == senior)
-                {
-                    claimed = pile;
-                    pile = 0;
-                    senior = 0;
-                }
-                else
-                {
-                    senior = w;
-                }
-            }
-            else if (round == 13)
-            {
-                claimed = pile;
-                pile = 0;
-            }
-
-            if ((winSeat & 1) == 0)
-            {
-                gain += claimed;
-            }
-
-            leader = winSeat;
-        }
-
-        return gain;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

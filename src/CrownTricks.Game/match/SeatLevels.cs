@@ -42,6 +42,12 @@ public sealed class SeatLevels : Component
     /// <summary>Number of choices the rules made because the search had not finished in time.</summary>
     public int RulesFallbacks { get; private set; }
 
+    /// <summary>True while a search is running for the seat to play next.</summary>
+    public bool Searching => Volatile.Read(ref _status) == Running;
+
+    /// <summary>True when the search for the seat to play next is done and waits for its turn.</summary>
+    public bool SearchDone => Volatile.Read(ref _status) == Done;
+
     /// <summary>Number of expert choices taken from the search.</summary>
     public int SearchedChoices { get; private set; }
 
@@ -71,6 +77,11 @@ public sealed class SeatLevels : Component
     {
         _state = GetComponent<GameScript>();
         Level = FromStored(Preferences.Instance.Difficulty);
+        if (Level != PlayLevel.Normal)
+        {
+            Engine.Log.Write("Computer level: " + LevelName(Level));
+        }
+
         // Easy's own generator, seeded once; the process-wide generator is left to the deal and the trump draw.
         _easyRandom = new Pcg32((ulong)Environment.TickCount64);
     }
