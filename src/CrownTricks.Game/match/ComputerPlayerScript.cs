@@ -184,7 +184,7 @@ public sealed class ComputerPlayerScript : Component
         gS.cardsOnTableCounter += 1;
         gS.cardsPlayed.Add(cardName);
         controller_script.ShowOTableCrd(user, cardName);
-        SeatLevels.Of(Engine)?.CardPlaced();
+        SeatLevels.Of(Engine)?.Prepare();
     }
 
     public void turnShift() => StartCoroutine("TurnShiterWait");
@@ -318,7 +318,7 @@ public sealed class ComputerPlayerScript : Component
         s.round += 1;
         controller_script.ShowRoundNum(s.round);
         s.arrayCardsonTable = new string[4];
-        SeatLevels.Of(Engine)?.CardPlaced();
+        SeatLevels.Of(Engine)?.Prepare();
     }
 
     /// <summary>Takes the trick's cards out of the hands; when all are empty the match is over.</summary>

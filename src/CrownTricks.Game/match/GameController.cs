@@ -122,6 +122,7 @@ public sealed class GameController : Component, IDealListener
         trumpsel.TrumpImgsel.sprite = TrumpImage(str);
         suffleAnim.reamaningcard = true;
         suffleAnim.CardSuffles(3);
+        SeatLevels.Of(Engine)?.Prepare();
     }
 
     private Sprite? TrumpImage(string suitWord)
@@ -277,7 +278,7 @@ public sealed class GameController : Component, IDealListener
         DisableCard();
         Engine.Log.Write(s.colorOnTable + "  ::userrrr CardOnTable.....");
         SetSenority();
-        SeatLevels.Of(Engine)?.CardPlaced();
+        SeatLevels.Of(Engine)?.Prepare();
         StartCoroutine("WaitShiftTurn");
     }
 

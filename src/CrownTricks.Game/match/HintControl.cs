@@ -41,9 +41,9 @@ public sealed class HintControl : Component
 
     protected override void Start()
     {
-        if (levelLabel != null && SeatLevels.Of(Engine) is { } levels)
+        if (levelLabel != null)
         {
-            levelLabel.text = SeatLevels.LevelName(levels.Level);
+            levelLabel.text = SeatLevels.LevelName(SeatLevels.FromStored(Profile.Preferences.Instance.Difficulty));
         }
     }
 

@@ -100,8 +100,11 @@ public sealed class SeatLevels : Component
         }
     }
 
-    /// <summary>A card was placed (or a trick ended): at Expert the seat to play next starts thinking.</summary>
-    public void CardPlaced()
+    /// <summary>
+    /// The trump suit is known, a card was placed, or a trick ended: at Expert the computer seat to play next starts
+    /// thinking (once per position).
+    /// </summary>
+    public void Prepare()
     {
         if (Level != PlayLevel.Expert || _state == null)
         {
@@ -184,7 +187,8 @@ public sealed class SeatLevels : Component
     {
         ArgumentNullException.ThrowIfNull(s);
         int count = s.cardsPlayed.Count;
-        if (count >= Deck.Size || s.firstLeader is < 1 or > 4 || s.trumpSuit.Length == 0)
+        int firstLeader = FirstLeader(s);
+        if (count >= Deck.Size || firstLeader is < 1 or > 4 || s.trumpSuit.Length == 0)
         {
             return null;
         }
@@ -195,7 +199,7 @@ public sealed class SeatLevels : Component
             plays[i] = CardCode.FromName(s.cardsPlayed[i]);
         }
 
-        int seat = NextSeat(s.firstLeader, plays, CardNames.CheckType(s.trumpSuit));
+        int seat = NextSeat(firstLeader, plays, CardNames.CheckType(s.trumpSuit));
         return ViewOf(s, seat, plays);
     }
 
@@ -203,13 +207,14 @@ public sealed class SeatLevels : Component
     public static SeatView? ViewOf(GameScript s, int seat)
     {
         ArgumentNullException.ThrowIfNull(s);
-        if (s.cardsPlayed.Count >= Deck.Size || s.firstLeader is < 1 or > 4 || s.trumpSuit.Length == 0)
+        int firstLeader = FirstLeader(s);
+        if (s.cardsPlayed.Count >= Deck.Size || firstLeader is < 1 or > 4 || s.trumpSuit.Length == 0)
         {
             return null;
         }
 
         CardCode[] plays = [.. s.cardsPlayed.Select(CardCode.FromName)];
-        return NextSeat(s.firstLeader, plays, CardNames.CheckType(s.trumpSuit)) == seat ? ViewOf(s, seat, plays) : null;
+        return NextSeat(firstLeader, plays, CardNames.CheckType(s.trumpSuit)) == seat ? ViewOf(s, seat, plays) : null;
     }
 
     private static SeatView? ViewOf(GameScript s, int seat, CardCode[] plays)
@@ -240,13 +245,16 @@ public sealed class SeatLevels : Component
 
         try
         {
-            return new SeatView(seat, CardNames.CheckType(s.trumpSuit), s.trumpRule, s.firstLeader, hand.ToArray(), plays);
+            return new SeatView(seat, CardNames.CheckType(s.trumpSuit), s.trumpRule, FirstLeader(s), hand.ToArray(), plays);
         }
         catch (ArgumentException)
         {
             return null;
         }
     }
+
+    // Before the first card the leader is the seat the trump choice named; from the first lead on it is recorded.
+    private static int FirstLeader(GameScript s) => s.firstLeader != 0 ? s.firstLeader : s.turn;
 
     // The seat to play after these plays: the next in order within a trick, the winner after a complete one.
     private static int NextSeat(int firstLeader, CardCode[] plays, CardType trump)
