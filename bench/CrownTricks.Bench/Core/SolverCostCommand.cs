@@ -28,7 +28,7 @@ internal static class SolverCostCommand
         }
 
         CultureInfo inv = CultureInfo.InvariantCulture;
-        var solver = new TrickSolver { UseTable = Environment.GetEnvironmentVariable("SOLVER_NO_TABLE") != "1" };
+        var solver = new TrickSolver();
         var hands = new ulong[4];
         Console.WriteLine("tricks left | mean ms | median ms | p99 ms | max ms | mean nodes | over limit");
         for (int left = 1; left <= 13; left++)
@@ -36,7 +36,6 @@ internal static class SolverCostCommand
             var times = new List<double>();
             double nodes = 0;
             int over = 0;
-            long valueSum = 0;
             for (int d = 0; d < deals; d++)
             {
                 ulong seed = TournamentCommand.SplitMix64(((ulong)left << 32) + (ulong)d);
@@ -44,19 +43,7 @@ internal static class SolverCostCommand
                 solver.ClearTable();
                 solver.SetPosition(hands, (int)trump, leader, new CardCode[4], senior, pile, 14 - left);
                 long t0 = Stopwatch.GetTimestamp();
-                int value = solver.Solve(limit, CancellationToken.None);
-                valueSum += value;
-                if (left == 6 && Environment.GetEnvironmentVariable("SOLVER_CHECK") == "1")
-                {
-                    solver.UseTable = false;
-                    solver.SetPosition(hands, (int)trump, leader, new CardCode[4], senior, pile, 14 - left);
-                    int noTable = solver.Solve(limit, CancellationToken.None);
-                    solver.UseTable = true;
-                    solver.SetPosition(hands, (int)trump, leader, new CardCode[4], senior, pile, 14 - left);
-                    int plain = noTable == value ? value : solver.PlainMinimax();
-                    Console.WriteLine($"left {left} deal {d}: search {value}, no table {noTable}, minimax {plain}");
-                }
-
+                solver.Solve(limit, CancellationToken.None);
                 double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                 if (solver.Aborted)
                 {
@@ -75,8 +62,8 @@ internal static class SolverCostCommand
                 continue;
             }
 
-            Console.WriteLine(string.Format(inv, "{0,11} | {1,7:F3} | {2,9:F3} | {3,6:F1} | {4,6:F1} | {5,10:N0} | {6} | {7}",
-                left, times.Average(), times[times.Count / 2], times[Math.Min(times.Count - 1, (int)(times.Count * 0.99))], times[^1], nodes / times.Count, over, valueSum));
+            Console.WriteLine(string.Format(inv, "{0,11} | {1,7:F3} | {2,9:F3} | {3,6:F1} | {4,6:F1} | {5,10:N0} | {6}",
+                left, times.Average(), times[times.Count / 2], times[Math.Min(times.Count - 1, (int)(times.Count * 0.99))], times[^1], nodes / times.Count, over));
         }
 
         return 0;

@@ -42,9 +42,6 @@ public sealed class TrickSolver
     private bool _aborted;
     private CancellationToken _cancel;
 
-    /// <summary>False to search without the transposition table (to check it).</summary>
-    internal bool UseTable { get; set; } = true;
-
 
 
     /// <summary>Nodes visited by the last search.</summary>
@@ -252,7 +249,7 @@ public sealed class TrickSolver
             h2 = Compress(_hands[2], rem);
             ulong hash = Mix(h0, h1, h2, meta);
             entry = ref _table[(int)(hash >> (64 - TableBits))];
-            if (UseTable && entry.Meta == meta && entry.H0 == h0 && entry.H1 == h1 && entry.H2 == h2)
+            if (entry.Meta == meta && entry.H0 == h0 && entry.H1 == h1 && entry.H2 == h2)
             {
                 if (entry.Lower >= beta)
                 {
