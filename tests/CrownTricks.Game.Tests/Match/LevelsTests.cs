@@ -219,6 +219,42 @@ public class LevelsTests
         Assert.DoesNotContain(host.Log, l => l.Contains("ran out of time", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Frames_while_a_search_runs_allocate_nothing()
+    {
+        using HeadlessHost host = StartAt(3, 71);
+        SeatLevels levels = Levels(host);
+        using var gate = new ManualResetEventSlim(false);
+        levels.SearchOverride = (view, token) =>
+        {
+            WaitHandle.WaitAny([gate.WaitHandle, token.WaitHandle], TimeSpan.FromSeconds(20));
+            return view.RulesChoice();
+        };
+        var watch = Stopwatch.StartNew();
+        while (!levels.Searching && watch.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            if (!TableDriver.Act(host))
+            {
+                host.Frame();
+            }
+        }
+
+        // Half a second into the wait the card's flight and the crown have settled and nothing else is due
+        // before the card: the frames only look at the search.
+        Assert.True(levels.Searching);
+        host.Advance(0.5);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            host.Frame();
+        }
+
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(levels.Searching);
+        gate.Set();
+        Assert.Equal(0, bytes);
+    }
+
     private static bool SpinUntil(Func<bool> condition)
     {
         var watch = Stopwatch.StartNew();
