@@ -12,62 +12,8 @@ public class ExpertEngineTests
     {
         DealStart start = DealStart.FromSeed(seed, chooseColor);
         var hands = new ulong[4];
-        for (int i = 0; i < Deck.Size; i++)
-        {
-            hands[i / Deck.HandSize] |= 1UL << start.Deal[i].Index;
-        }
-
-        var played = new List<CardCode>();
-        var table = new List<CardCode>();
-        int leader = start.FirstLeader - 1;
-        int round = 1;
-        var led = CardType.Spades;
-        int winSeat = leader;
-        CardCode win = CardCode.None;
-        while (played.Count < plays)
-        {
-            int k = played.Count % 4;
-            int seat = (leader + k) & 3;
-            CardCode[] recentFirst = [.. Enumerable.Reverse(table)];
-            CardCode card = CardChoice.Choose(HandSuits.FromBits(hands[seat]), k, recentFirst, led, start.Trump, round);
-            if (k == 0)
-            {
-                led = card.Suit;
-                winSeat = seat;
-                win = card;
-            }
-            else if (SeatView.Beats(card, win, (int)start.Trump))
-            {
-                winSeat = seat;
-                win = card;
-            }
-
-            hands[seat] &= ~(1UL << card.Index);
-            played.Add(card);
-            table.Add(card);
-            if (k == 3)
-            {
-                table.Clear();
-                leader = winSeat;
-                round++;
-            }
-        }
-
-        int toPlay = ((leader + (plays % 4)) & 3) + 1;
-        CardCode[] own = [.. Cards(hands[toPlay - 1])];
-        var view = new SeatView(toPlay, start.Trump, start.TrumpRule, start.FirstLeader, own, [.. played]);
-        return (start, hands, [.. played], view);
-    }
-
-    private static IEnumerable<CardCode> Cards(ulong bits)
-    {
-        for (int c = 0; c < 64; c++)
-        {
-            if ((bits & (1UL << c)) != 0)
-            {
-                yield return CardCode.Of((CardType)(c >> 4), c & 15);
-            }
-        }
+        SeatView view = start.PlayByRules(plays, hands);
+        return (start, hands, view.Plays.ToArray(), view);
     }
 
     [Theory]

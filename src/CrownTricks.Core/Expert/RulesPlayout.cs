@@ -59,32 +59,7 @@ internal static class RulesPlayout
             }
 
             first = 0;
-            int w = winSeat + 1;
-            pile++;
-            int claimed = 0;
-            if (round == 4)
-            {
-                senior = w;
-            }
-            else if (round is >= 5 and <= 12)
-            {
-                if (w == senior)
-                {
-                    claimed = pile;
-                    pile = 0;
-                    senior = 0;
-                }
-                else
-                {
-                    senior = w;
-                }
-            }
-            else if (round == 13)
-            {
-                claimed = pile;
-                pile = 0;
-            }
-
+            int claimed = TrickSolver.SeniorityClaim(round, winSeat + 1, ref senior, ref pile);
             if ((winSeat & 1) == 0)
             {
                 gain += claimed;

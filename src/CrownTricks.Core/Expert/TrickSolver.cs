@@ -396,33 +396,7 @@ public sealed class TrickSolver
             int savedPile = _pile;
             ulong savedRemaining = _remaining;
             int round = Deck.HandSize - _tricksLeft + 1;
-            int w = _winSeat + 1;
-            int pile = _pile + 1;
-            int claimed = 0;
-            if (round == 4)
-            {
-                _senior = w;
-            }
-            else if (round >= 5 && round <= 12)
-            {
-                if (w == _senior)
-                {
-                    claimed = pile;
-                    pile = 0;
-                    _senior = 0;
-                }
-                else
-                {
-                    _senior = w;
-                }
-            }
-            else if (round == 13)
-            {
-                claimed = pile;
-                pile = 0;
-            }
-
-            _pile = pile;
+            int claimed = SeniorityClaim(round, _winSeat + 1, ref _senior, ref _pile);
             int gain = (_winSeat & 1) == 0 ? claimed : 0;
             _remaining &= ~_trickMask;
             _leader = _winSeat;
@@ -528,6 +502,40 @@ public sealed class TrickSolver
         }
 
         return 100 - num;
+    }
+
+    /// <summary>
+    /// The seniority step after trick <paramref name="round"/> won by seat <paramref name="w"/> (1 to 4): the trick
+    /// joins the pile, and the tricks claimed by the winner's team are returned (0 when the pile keeps growing).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static int SeniorityClaim(int round, int w, ref int senior, ref int pile)
+    {
+        pile++;
+        if (round == 4)
+        {
+            senior = w;
+            return 0;
+        }
+
+        if (round is >= 5 and <= 12)
+        {
+            if (w != senior)
+            {
+                senior = w;
+                return 0;
+            }
+
+            senior = 0;
+        }
+        else if (round != 13)
+        {
+            return 0;
+        }
+
+        int claimed = pile;
+        pile = 0;
+        return claimed;
     }
 
     private bool BeatsIndex(int card, int winning)

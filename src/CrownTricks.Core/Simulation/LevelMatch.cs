@@ -33,6 +33,59 @@ public sealed record DealStart(CardCode[] Deal, CardType Trump, TrumpRule TrumpR
 
         return new DealStart(deal, decision.Trump, chooseColor == 0 ? TrumpRule.AceRule : TrumpRule.Random, decision.Turn);
     }
+
+    /// <summary>
+    /// The deal played by the rules at every seat for <paramref name="plays"/> cards (0 to 51): the view of the seat
+    /// to play then, with the four hands left in <paramref name="hands"/> (by seat index, bit = card index).
+    /// </summary>
+    public SeatView PlayByRules(int plays, Span<ulong> hands)
+    {
+        hands.Clear();
+        for (int i = 0; i < Deck.Size; i++)
+        {
+            hands[i / Deck.HandSize] |= SeatView.Bit(Deal[i]);
+        }
+
+        var played = new CardCode[plays];
+        Span<CardCode> onTable = stackalloc CardCode[4];
+        int leader = FirstLeader - 1;
+        int winSeat = leader;
+        CardType led = default;
+        CardCode win = CardCode.None;
+        for (int i = 0; i < plays; i++)
+        {
+            int k = i % 4;
+            int seat = (leader + k) & 3;
+            CardCode card = CardChoice.Choose(HandSuits.FromBits(hands[seat]), k, onTable[..k], led, Trump, (i / 4) + 1);
+            if (k == 0 || SeatView.Beats(card, win, (int)Trump))
+            {
+                led = k == 0 ? card.Suit : led;
+                winSeat = seat;
+                win = card;
+            }
+
+            hands[seat] &= ~SeatView.Bit(card);
+            played[i] = card;
+            onTable[..k].CopyTo(onTable[1..]);
+            onTable[0] = card;
+            if (k == 3)
+            {
+                leader = winSeat;
+            }
+        }
+
+        int toPlay = (leader + (plays % 4)) & 3;
+        var own = new List<CardCode>(Deck.HandSize);
+        for (int c = 0; c < 64; c++)
+        {
+            if ((hands[toPlay] & (1UL << c)) != 0)
+            {
+                own.Add(SeatView.CardOfIndex(c));
+            }
+        }
+
+        return new SeatView(toPlay + 1, Trump, TrumpRule, FirstLeader, [.. own], played);
+    }
 }
 
 /// <summary>What one played match gave.</summary>

@@ -10,21 +10,7 @@ namespace CrownTricks.Game.Tests.Match;
 
 public class LevelsTests
 {
-    private static HeadlessHost StartAt(int difficulty, int seed, int chooseColor = 0)
-    {
-        var store = new MemoryKeyValueStore();
-        store.SetInt("isNameEnter", 1);
-        store.SetInt("difficulty", difficulty);
-        if (chooseColor != 0)
-        {
-            store.SetInt("chooseColor", chooseColor);
-        }
-
-        HeadlessHost host = HeadlessHost.Start("gamePlay", seed, store, null, null);
-        Assert.True(host.Click("PlayBtn"));
-        Assert.True(host.AdvanceUntil(() => host.Find("GamePlay")!.activeSelf, 5));
-        return host;
-    }
+    private static HeadlessHost StartAt(int difficulty, int seed, int chooseColor = 0) => TableDriver.StartTable(seed, chooseColor, difficulty);
 
     private static SeatLevels Levels(HeadlessHost host) => SeatLevels.Of(host.Engine)!;
 
