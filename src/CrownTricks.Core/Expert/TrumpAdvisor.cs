@@ -33,6 +33,7 @@ public static class TrumpAdvisor
             }
         }
 
+        var deal = new CardCode[Deck.Size];
         for (int sample = 0; sample < samples; sample++)
         {
             for (int i = n; i >= 2; i--)
@@ -41,7 +42,6 @@ public static class TrumpAdvisor
                 (rest[i - 1], rest[j]) = (rest[j], rest[i - 1]);
             }
 
-            var deal = new CardCode[Deck.Size];
             shown.CopyTo(deal);
             rest.AsSpan(0, n).CopyTo(deal.AsSpan(shown.Length));
             for (int suit = 0; suit < 4; suit++)

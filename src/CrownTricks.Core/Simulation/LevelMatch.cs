@@ -99,7 +99,7 @@ public readonly record struct LevelMatchResult(int MyTeamTricks, int OppTeamTric
 /// </summary>
 public sealed class LevelMatch
 {
-    private readonly ExpertPlayer _expert = new();
+    private ExpertPlayer? _expert; // made at the first expert seat: its search table is 5 MB
     private readonly CardCode[] _plays = new CardCode[Deck.Size];
     private readonly CardCode[] _hand = new CardCode[Deck.HandSize];
 
@@ -220,6 +220,7 @@ public sealed class LevelMatch
 
         var view = new SeatView(seat + 1, start.Trump, start.TrumpRule, start.FirstLeader, _hand.AsSpan(0, n), _plays.AsSpan(0, played));
         long t0 = Stopwatch.GetTimestamp();
+        _expert ??= new ExpertPlayer();
         ExpertDecision decision = _expert.Choose(view, Budget, seed ^ ((ulong)played * 0x9E3779B97F4A7C15UL));
         DecisionTimed?.Invoke(Stopwatch.GetElapsedTime(t0).TotalSeconds);
         return decision.Card;
