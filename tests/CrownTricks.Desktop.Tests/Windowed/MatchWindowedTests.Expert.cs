@@ -13,7 +13,7 @@ public sealed partial class MatchWindowedTests
     public void Expert_chosen_in_the_menu_plays_a_whole_match_and_the_hint_key_lights_a_playable_card()
     {
         WindowedGame.RequireTools();
-        using WindowedGame game = WindowedGame.Start("gamePlay", new Dictionary<string, string>
+        using WindowedGame game = WindowedGame.Start(new Dictionary<string, string>
         {
             ["CROWNTRICKS_DATE_URL"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{FreePort()}"),
         });
