@@ -116,7 +116,7 @@ public sealed class GoogleAdMobController : Component, IAdStatus
             network.Settings = networkSettings;
         }
 
-        // Only phones pause the app under a full-screen ad; the setting is passed on all the same.
+        // The game stands still under a full-screen ad, as an app does on a phone.
         network.PauseAppWhileFullScreen = true;
 
         var deviceIds = new List<string> { AdNetwork.SimulatorDeviceId, testDeviceId };

@@ -133,13 +133,16 @@ public sealed class GameController : Component, IDealListener
     /// <summary>The deal is complete: the sorted hand is shown and the first turn starts.</summary>
     public void StartRoundRC()
     {
-        game_script.DistrbRemaingCard();
-        gamepui.RoundInfo.SetActive(true);
-        gamepui.TeamsTricksinfo.SetActive(true);
+        // The badges show 13 before the first turn starts: a computer seat that leads plays at once, and its badge
+        // must then read 12, not be set back to 13 after its card.
         foreach (PlayerUi p in playersObjs.OtherPl)
         {
             p.OnCardLeftBg();
         }
+
+        game_script.DistrbRemaingCard();
+        gamepui.RoundInfo.SetActive(true);
+        gamepui.TeamsTricksinfo.SetActive(true);
     }
 
     // ------------------------------------------------------------------ the user's hand and play

@@ -271,8 +271,17 @@ internal sealed class AdOverlay
             i.raycastTarget = true;
         });
         close.AddComponent<Button>(b => b.AddListener(view.Close));
+        view.Gone = HoldGameTime;
+        HoldGameTime();
         return (screen, view);
     }
+
+    /// <summary>
+    /// As a phone pauses an app behind a full-screen ad, game time stands still while one covers the window (when
+    /// the ad controller asks for it): no deal, trick or result goes on unseen. Real time, and with it the ad's own
+    /// countdown and the interstitial's cover, runs on.
+    /// </summary>
+    private void HoldGameTime() => Engine.GameTimeHeld = _network.PauseAppWhileFullScreen && OpenFullScreenCount > 0;
 
     // ------------------------------------------------------------------ helpers
 
@@ -374,6 +383,9 @@ internal sealed class FullScreenAdView : Component
     public GameObject? CloseControl;
     public Action<bool>? OnClosed;
 
+    /// <summary>Run once the view is gone (closed or destroyed with the overlay).</summary>
+    public Action? Gone;
+
     private Label? _countdown;
     private GameObject? _fill;
     private float _fillWidth;
@@ -444,8 +456,11 @@ internal sealed class FullScreenAdView : Component
         _closed = true;
         bool ended = !_counting;
         Engine.Destroy(gameObject);
+        Gone?.Invoke();
         OnClosed?.Invoke(ended);
     }
+
+    protected override void OnDestroy() => Gone?.Invoke();
 
     private void ShowLeft(double seconds)
     {
