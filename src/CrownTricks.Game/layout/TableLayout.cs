@@ -20,7 +20,8 @@ public static class TableLayout
     // No name plate touches the canvas's edge: the user's plate keeps 30 design pixels clear of it.
     private static readonly Vector2[] s_panel = [new(-820, -330), new(-790, 110), new(0, 372), new(790, 110)];
     private static readonly Vector2[] s_anchor = [new(-15, -400), new(-700, 110), new(0, 330), new(700, 110)];
-    private static readonly Vector2[] s_slot = [new(0, -120), new(-230, 40), new(0, 200), new(230, 40)];
+    // The partner's card lands just below the partner's name plate, never over it.
+    private static readonly Vector2[] s_slot = [new(0, -120), new(-230, 40), new(0, 180), new(230, 40)];
     private static readonly Vector2[] s_crown = [new(-820, -205), new(-790, 245), new(185, 395), new(790, 245)];
 
     private static readonly Vector2 s_deck = new(0, 40);
@@ -430,7 +431,7 @@ public static class TableLayout
         GameObject over = Ui.Node(e, "GameOver", root, 0, 0, 1920, 1080);
         Ui.Blocker(e, over);
         Ui.Panel(e, "Frame", over, 0, 0, 1180, 820);
-        Label title = Ui.Text(e, "Title", over, "Match over", 0, 340, 900, 80, 64, Ui.Gold, bold: true);
+        Label title = Ui.Text(e, "Title", over, "Match over", 0, 340, 400, 80, 64, Ui.Gold, bold: true);
         Label wonHeader = Ui.Text(e, "TeamWonHeader", over, "WINNERS", -280, 250, 480, 56, 40, Ui.Gold, bold: true);
         Label looseHeader = Ui.Text(e, "TeamLooseHeader", over, "", 280, 250, 480, 56, 40, Ui.Cream, bold: true);
         Label team1 = Ui.Text(e, "Team1Score", over, "00", -280, -170, 200, 90, 72, Ui.Gold, bold: true);

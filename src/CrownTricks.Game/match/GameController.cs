@@ -44,6 +44,9 @@ public sealed class GameController : Component, IDealListener
     private static readonly Platform.Scene.Color s_trumpColor = Platform.Scene.Color.FromHtml(TrumpTint);
     private static readonly Platform.Scene.Color s_unplayable = new(150, 150, 150, 255);
 
+    // The trump tint is bright: an unplayable trump is darkened a little more, so that it reads as dim as the rest.
+    private static readonly Platform.Scene.Color s_unplayableTrump = new(112, 112, 112, 255);
+
     private Preferences Prefs => Preferences.Instance;
 
     private int Turn => Engine.Store.GetInt("turn", 0);
@@ -207,7 +210,8 @@ public sealed class GameController : Component, IDealListener
         {
             b.interactable = playable;
             // Out of turn the hand looks normal; on the user's turn the cards that may not be played are dimmed.
-            b.disabledTint = dim ? s_unplayable : Platform.Scene.Color.White;
+            bool trump = view.GetComponent<Image>() is { } img && img.color == s_trumpColor;
+            b.disabledTint = !dim ? Platform.Scene.Color.White : trump ? s_unplayableTrump : s_unplayable;
             b.IsKeyboardSelected = false;
         }
     }

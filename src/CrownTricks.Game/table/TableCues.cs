@@ -97,7 +97,7 @@ public sealed class TableCues : AfterFrame
         {
             // A slow breath, on real time, so it keeps moving whatever the match does.
             double phase = 0.5 + (0.5 * Math.Sin(Engine.RealTime * Math.PI * 1.6));
-            glow.color = glow.color with { A = (byte)(150 + (105 * phase)) };
+            glow.color = glow.color with { A = (byte)(110 + (120 * phase)) };
         }
     }
 
