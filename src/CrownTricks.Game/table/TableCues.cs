@@ -47,6 +47,7 @@ public sealed class TableCues : AfterFrame
     private int _oppTricks;
     private bool _claimPileSeen;
     private double _claimAt = double.NaN;
+    private int _pileShown = -1;
 
     private GameScript? Script => controller.game_script;
 
@@ -184,13 +185,10 @@ public sealed class TableCues : AfterFrame
         int inPile = s.cardUsed.Count / 4;
         bool count = !claiming && pileShown && inPile > 0;
         SetShown(PileCount.gameObject.Parent ?? PileCount.gameObject, count);
-        if (count)
+        if (count && inPile != _pileShown)
         {
-            string text = Tricks(inPile);
-            if (PileCount.text != text)
-            {
-                PileCount.text = text;
-            }
+            _pileShown = inPile;
+            PileCount.text = Tricks(inPile);
         }
     }
 
