@@ -254,7 +254,8 @@ internal sealed class DesktopSession : IDisposable
         SetTraceLogLevel(TraceLogLevel.Warning);
         // The audio device needs no window: it opens beside it, which takes 3 to 10 ms off the window's thread
         // (raylib keeps the state of its audio apart from its window's).
-        Task<bool> audioOpening = options.Sound ? Task.Run(OpenAudioDevice) : Task.FromResult(false);
+        bool soundPossible = options.Sound && SoundCards.MayPlay(Environment.GetEnvironmentVariable);
+        Task<bool> audioOpening = soundPossible ? Task.Run(OpenAudioDevice) : Task.FromResult(false);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
 
         // Raylib saves its own F12 screenshot into the folder that is current when the window opens; point it at
@@ -317,7 +318,11 @@ internal sealed class DesktopSession : IDisposable
         Mark("sound");
         Prepared prepared = preparing.GetAwaiter().GetResult();
         Mark("waiting for the screens");
-        if (options.Sound && !audioReady)
+        if (options.Sound && !soundPossible)
+        {
+            prepared.Services.Log.Write(SoundCards.NoneLine);
+        }
+        else if (options.Sound && !audioReady)
         {
             prepared.Services.Log.Write("No sound device could be opened: the game plays silently.");
         }
@@ -467,6 +472,13 @@ internal sealed class DesktopSession : IDisposable
 
             Letterbox box = Letterbox.For(GetScreenWidth(), GetScreenHeight());
             _input.Poll(Engine.Input, box);
+            if (_input.FullScreenToggleRequested)
+            {
+                _input.FullScreenToggleRequested = false;
+                ToggleFullScreen();
+                box = Letterbox.For(GetScreenWidth(), GetScreenHeight());
+            }
+
             TrackFocus();
 
             // A long stall (a dragged window, a debugger) must not fast-forward the game: a frame counts at most
@@ -615,6 +627,17 @@ internal sealed class DesktopSession : IDisposable
 
             _log.Write(ok ? $"Screenshot saved: {path}" : $"Screenshot not saved: {path} could not be written");
         }));
+    }
+
+    /// <summary>
+    /// F11 and Alt+Enter: the window covers the whole screen, without a frame, and back. The canvas is letterboxed
+    /// in it as in any window size.
+    /// </summary>
+    private void ToggleFullScreen()
+    {
+        ToggleBorderlessWindowed();
+        bool full = IsWindowState(ConfigFlags.BorderlessWindowMode);
+        _log.Write(full ? "Full screen on" : "Full screen off");
     }
 
     /// <summary>Raylib's own F12 capture ("screenshot000.png") lands in our screenshots folder; ours replaces it.</summary>
