@@ -99,8 +99,13 @@ public static class MenuLayout
         shop.StorePopup = items.CashErr;
         shop.CashErrorPop = items.CashErr;
 
-        // The name prompt, the reward, the rules, the coin message and the quit prompt never stack.
-        root.AddComponent<PopupQueue>(q => q.Popups = [items.NamePopup, items.Help, items.CashErr, dcoins, items.Exit]);
+        // The daily reward, which comes on its own, never stacks on the name prompt, the rules, the coin message or
+        // the quit prompt: it waits until they are closed.
+        root.AddComponent<PopupQueue>(q =>
+        {
+            q.Popups = [items.NamePopup, items.Help, items.CashErr, dcoins, items.Exit];
+            q.Arrivals = [dcoins];
+        });
 
         menu.items = items;
         menu.msound = sound;

@@ -158,6 +158,7 @@ public static class TableLayout
         teams.SetActive(false);
 
         var gc = gcObj.AddComponent<GameController>();
+        gcObj.AddComponent<KeyboardPlay>();
         Button pauseBtn = Ui.Action(e, "Pausebtn", root, "", -880, 470, 96, 96, gc.PauseGame, "pause");
 
         GameObject trumpShown = Ui.Panel(e, "ShowSelTrump", root, -395, 470, 190, 100).gameObject;
@@ -329,6 +330,7 @@ public static class TableLayout
         Image avatar = Ui.Picture(e, "Avatar", panel, Art.Male(0), 0, 30, 136, 136);
         Ui.Picture(e, "NamePlate", panel, Art.Ui("panel", 220, 56), 0, -72, 220, 56, Ui.PanelTint);
         Label nameLabel = Ui.Text(e, "Name", panel, computer ? "" : "Player", 0, -72, 204, 48, 32, Ui.Cream, bold: true);
+        nameLabel.ellipsis = true;
 
         // The fan of card backs beside a computer seat, and its cards-left badge.
         GameObject fan = Ui.Node(e, "Cardbg", panel, fanPos.X, fanPos.Y, 160, 110);
@@ -492,7 +494,7 @@ public static class TableLayout
         GameObject seat = Ui.Node(e, name, parent, x, y, 200, 240);
         Image ring = Ui.Picture(e, "Ring", seat, Art.Ui("round", 150, 150), 0, 30, 150, 150, Ui.Gold);
         Ui.Picture(e, "Avatar", ring.gameObject, Art.Male(0), 0, 0, 136, 136);
-        Ui.Text(e, "Name", seat, "", 0, -80, 200, 48, 32, Ui.Cream, bold: true);
+        Ui.Text(e, "Name", seat, "", 0, -80, 200, 48, 32, Ui.Cream, bold: true).ellipsis = true;
         return seat;
     }
 }

@@ -4,40 +4,29 @@ using CrownTricks.Platform.Scene;
 namespace CrownTricks.Game.Menu;
 
 /// <summary>
-/// One pop-up at a time on the menu: a pop-up that opens while another is shown (the daily reward while the name
-/// prompt of a first start waits for its answer) is put back and waits its turn; it opens in the frame the one
-/// before it closes. The pop-ups open in the order in which they asked.
+/// One pop-up at a time on the menu. The pop-ups the player opens cannot stack (a shown one keeps clicks off the
+/// menu), but some open on their own: the daily reward arrives when the server answers, maybe while the name
+/// prompt of a first start waits for its answer. Such a pop-up is put back and waits its turn; it opens in the
+/// frame the last pop-up before it closes, in the order in which they arrived.
 /// </summary>
 public sealed class PopupQueue : AfterFrame
 {
-    /// <summary>The menu's pop-ups.</summary>
+    /// <summary>The pop-ups that keep the others waiting while shown.</summary>
     public List<GameObject> Popups = new();
 
-    private readonly List<GameObject> _waiting = new();
-    private GameObject? _shown;
+    /// <summary>The pop-ups that open on their own and wait while another is shown.</summary>
+    public List<GameObject> Arrivals = new();
 
-    /// <summary>The pop-ups waiting for the one shown to close, in order.</summary>
+    private readonly List<GameObject> _waiting = new();
+
+    /// <summary>The pop-ups waiting their turn, in order.</summary>
     public IReadOnlyList<GameObject> Waiting => _waiting;
 
     public override void Refresh()
     {
-        if (_shown != null && (_shown.IsDestroyed || !_shown.activeSelf))
+        foreach (GameObject p in Arrivals)
         {
-            _shown = null;
-        }
-
-        foreach (GameObject p in Popups)
-        {
-            if (p.IsDestroyed || !p.activeSelf || p == _shown)
-            {
-                continue;
-            }
-
-            if (_shown == null)
-            {
-                _shown = p;
-            }
-            else
+            if (p.activeSelf && !p.IsDestroyed && OtherShown(p))
             {
                 p.SetActive(false);
                 if (!_waiting.Contains(p))
@@ -47,11 +36,27 @@ public sealed class PopupQueue : AfterFrame
             }
         }
 
-        if (_shown == null && _waiting.Count > 0)
+        if (_waiting.Count > 0 && !OtherShown(null))
         {
-            _shown = _waiting[0];
+            GameObject next = _waiting[0];
             _waiting.RemoveAt(0);
-            _shown.SetActive(true);
+            if (!next.IsDestroyed)
+            {
+                next.SetActive(true);
+            }
         }
+    }
+
+    private bool OtherShown(GameObject? self)
+    {
+        foreach (GameObject p in Popups)
+        {
+            if (p != self && !p.IsDestroyed && p.activeSelf)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 }

@@ -33,36 +33,27 @@ public class MenuDialogTests
         Assert.Equal("You Got 50 Coins Reward !", reward.GetChild(0).GetChild(1).GetComponent<CrownTricks.Platform.UI.Label>()!.text);
     }
 
-    [Fact]
-    public void No_two_menu_popups_are_ever_shown_at_once()
+    [Theory]
+    [InlineData("Help")]
+    [InlineData("CashErr")]
+    [InlineData("Exit")]
+    public void The_reward_waits_behind_any_popup_that_is_open_when_it_arrives(string open)
     {
-        MenuHost h = FirstStartWithReward();
-        GameObject[] popups = [h.Items.NamePopup, h.Items.Help, h.Items.CashErr, h.Refs.RewardPopup, h.Items.Exit];
-
-        // Everything asks at once: the reward comes while the prompt is up, then the rules, the coin message and the
-        // quit prompt are opened from code, the way their buttons and keys would.
+        MenuHost h = new(s => MenuHost.NameEntered(s), http: new RecordingHttpTextClient("2026-12-25"));
+        GameObject reward = h.Refs.RewardPopup;
+        GameObject popup = h.Get(open);
+        popup.SetActive(true);
         UntilRewardAsks(h);
-        h.Items.Help.SetActive(true);
-        h.Items.CashErr.SetActive(true);
-        h.Items.Exit.SetActive(true);
-        var order = new List<string>();
-        for (int i = 0; i < 10; i++)
+        for (int i = 0; i < 30; i++)
         {
             h.Headless.Frame();
-            GameObject[] shown = [.. popups.Where(p => p.activeSelf)];
-            Assert.Single(shown);
-            order.Add(shown[0].Name);
-
-            // The player closes it.
-            shown[0].SetActive(false);
-            h.Headless.Frame();
-            if (popups.All(p => !p.activeSelf))
-            {
-                break;
-            }
+            Assert.False(reward.activeSelf);
         }
 
-        Assert.Equal(["NamePopup", "dcoins", "Help", "CashErr", "Exit"], order);
+        popup.SetActive(false);
+        h.Headless.Frame();
+        Assert.True(reward.activeSelf);
+        Assert.False(popup.activeSelf);
     }
 
     [Fact]
@@ -93,5 +84,28 @@ public class MenuDialogTests
         h.Headless.Key(InputKind.Left);
         h.Headless.Type(" ");
         Assert.True(h.Headless.Device.QuitRequested);
+    }
+
+    [Fact]
+    public void A_long_stored_name_is_never_shortened_by_opening_and_confirming_the_prompt()
+    {
+        const string Long = "Maximiliana Theodora von Rosenstern-Whitfield";
+        MenuHost h = new(s =>
+        {
+            MenuHost.NameEntered(s);
+            s.SetString("userName", Long);
+        });
+        Assert.Equal(Long, h.Prefs.UserName);
+
+        h.Click("NameBtn");
+        Assert.Equal(Long, h.Items.Nameinput.text);
+        h.Click("NameOk");
+        Assert.Equal(Long, h.Prefs.UserName);
+
+        // Typing is still held to the field's limit beyond the stored name's length.
+        h.Click("NameBtn");
+        h.Headless.Type("xyz");
+        h.Click("NameOk");
+        Assert.Equal(Long, h.Prefs.UserName);
     }
 }
