@@ -232,6 +232,10 @@ public static class MenuLayout
 
         buttons.Make("ShopPlay", frame, "Play", 0, -380, 420, 100, menu.Play, "button-green", 48);
 
+        // Each page lights its own tab whenever it is shown, however it came to be shown (a tab, the Back key, Close).
+        deckPage.AddComponent<ShopTab>(t => t.Set(decksTab, tablesTab, Art.Ui("button-gold", 300, 96), Art.Ui("button", 300, 96)));
+        tablePage.AddComponent<ShopTab>(t => t.Set(tablesTab, decksTab, Art.Ui("button-gold", 300, 96), Art.Ui("button", 300, 96)));
+
         shop.DeckContent = deckContent;
         shop.TableContent = tableContent;
         shop.DeckScroll = deckScroll;

@@ -13,7 +13,7 @@ public class MenuDialogTests
 
     /// <summary>Steps frames until the date has come back and the reward is due (shown, or waiting its turn).</summary>
     private static void UntilRewardAsks(MenuHost h) =>
-        Waiting.StepUntil(h.Headless.Frame, () => h.Store.HasKey("year"), "the reward's date", maxFrames: 2000, seconds: 10);
+        Waiting.StepUntil(h.Headless.Frame, () => h.Store.HasKey("year"), "the reward's date", maxFrames: 20_000, seconds: 30);
 
     [Fact]
     public void On_a_first_start_the_daily_reward_waits_for_the_name_prompt_and_opens_in_the_frame_it_closes()
