@@ -418,7 +418,9 @@ public static class TableLayout
     {
         GameObject pause = Ui.Node(e, "Pause", root, 0, 0, 1920, 1080);
         Ui.Blocker(e, pause);
-        Ui.Panel(e, "Frame", pause, 0, 0, 640, 620);
+        // Two faces, one over the other, so that the result dialog it may open over does not show through.
+        GameObject frame = Ui.Panel(e, "Frame", pause, 0, 0, 640, 620).gameObject;
+        Ui.Picture(e, "Face", frame, Art.Ui("panel", 640, 620), 0, 0, 640, 620, Ui.PanelTint);
         Ui.Text(e, "Title", pause, "Paused", 0, 220, 560, 90, 64, Ui.Gold, bold: true);
         Button resume = Ui.Action(e, "Resume", pause, "Resume", 0, 80, 420, 110, gc.Resume);
         Button restart = Ui.Action(e, "Restart", pause, "Restart", 0, -50, 420, 110, gc.Restart, "button-gold");

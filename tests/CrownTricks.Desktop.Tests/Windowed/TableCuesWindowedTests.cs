@@ -155,11 +155,11 @@ public sealed partial class TableCuesWindowedTests
         // Escape over the result: the pause opens over it; its interstitial comes and is closed; Resume answers.
         int inters = game.CountLog("Show Inter");
         game.PressKey("Escape");
-        Thread.Sleep(400);
+        Assert.True(MatchWindowedTests.WaitForCount(game, "Show Inter", inters + 1, TimeSpan.FromSeconds(5)), "Escape did not pause.");
+        MatchWindowedTests.CloseAdIfAny(game, 1.5);
+        Thread.Sleep(600);
         Screenshot paused = Screenshot.Load(game.Screenshot("pause-over-result"));
         Assert.True(Share(game, paused, 0, 222, 120, 36, Gold) > 0.08, "The pause dialog is not drawn over the result.");
-        Assert.True(game.CountLog("Show Inter") > inters);
-        MatchWindowedTests.CloseAdIfAny(game, 1.5);
         inters = game.CountLog("Show Inter");
         game.Click(s_resume.X, s_resume.Y);
         Assert.True(MatchWindowedTests.WaitForCount(game, "Show Inter", inters + 1, TimeSpan.FromSeconds(5)), "Resume could not be reached.");
