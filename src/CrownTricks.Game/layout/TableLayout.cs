@@ -383,8 +383,9 @@ public static class TableLayout
         GameObject count = Ui.Panel(e, "PileCount", root, pile.X, pile.Y + 118, 200, 46).gameObject;
         Label countText = Ui.Text(e, "Text", count, "", 0, 1, 190, 40, 28, Ui.Cream, bold: true);
         count.SetActive(false);
-        GameObject claim = Ui.Picture(e, "ClaimLine", root, Art.Ui("button-gold", 470, 56), pile.X, pile.Y + 118, 470, 56).gameObject;
-        Label claimText = Ui.Text(e, "Text", claim, "", 0, 1, 450, 46, 32, Ui.Ink, bold: true);
+        // Between the right-hand slot and the right seat's fan, clear of both.
+        GameObject claim = Ui.Picture(e, "ClaimLine", root, Art.Ui("button-gold", 420, 52), pile.X + 2, pile.Y + 118, 420, 52).gameObject;
+        Label claimText = Ui.Text(e, "Text", claim, "", 0, 1, 400, 44, 30, Ui.Ink, bold: true);
         claimText.shadow = null;
         claim.SetActive(false);
 

@@ -69,7 +69,8 @@ public class ResultDialogTests
                 GameObject over = gc.gamedialog.GameOver;
                 GameObject effect = gc.gp_particle.wonParti;
                 double shownAt = host.Time;
-                Assert.True(host.AdvanceUntil(() => effect.activeSelf, 2));
+                // (An interstitial that came with the result holds game time until it is closed.)
+                Assert.True(TableDriver.AdvanceClosingAds(host, () => effect.activeSelf, 10));
                 Assert.Equal(shownAt + 1.2, host.Time, 6);
                 WinEffect win = effect.GetComponent<WinEffect>()!;
 
@@ -125,6 +126,8 @@ public class ResultDialogTests
             Assert.True(pause.Parent!.Children.ToList().IndexOf(pause) > over.Parent!.Children.ToList().IndexOf(over),
                 "the pause dialog is drawn over the result");
 
+            // The interstitial that may come with the result closes first (the Back key would close it instead).
+            CloseAds(host);
             host.ReleaseBackKey();
             Assert.True(pause.activeSelf);
             Assert.Equal(0, host.Engine.TimeScale);
