@@ -83,6 +83,55 @@ public class ExpertEngineTests
     }
 
     [Fact]
+    public void What_the_rules_seats_played_narrows_the_samples_and_never_rules_out_the_real_deal()
+    {
+        // Trump named by the user or at random: the ace rule's own facts are a matter of their own test.
+        int narrowed = 0;
+        for (ulong seed = 500; seed < 560; seed++)
+        {
+            (DealStart start, ulong[] hands, CardCode[] plays, SeatView open) = Position(seed, 4 + (int)(seed % 44), 1 + (int)(seed % 2));
+            int others = 0b1111 & ~(1 << (open.Seat - 1));
+            var view = new SeatView(open.Seat, start.Trump, start.TrumpRule, start.FirstLeader, HandOf(open.Hand), plays, others);
+            var sampler = new DealSampler(view);
+
+            // Every seat played by the rules here, so the real hands agree with all the sampler reads from them.
+            Assert.True(sampler.Fits(hands), $"seed {seed}: the real deal was ruled out");
+
+            var random = new Pcg32(seed);
+            var sample = new ulong[4];
+            int fit = 0;
+            int uniformFit = 0;
+            var uniform = new DealSampler(open);
+            for (int n = 0; n < 40; n++)
+            {
+                Assert.True(sampler.Sample(ref random, sample));
+                fit += sampler.Fits(sample) ? 1 : 0;
+                Assert.True(uniform.Sample(ref random, sample));
+                uniformFit += sampler.Fits(sample) ? 1 : 0;
+            }
+
+            Assert.True(fit >= 36, $"seed {seed}: {fit} of 40 samples agree with the rules seats' cards");
+            narrowed += uniformFit < fit ? 1 : 0;
+        }
+
+        Assert.True(narrowed >= 40, $"the rules' facts narrowed the samples in {narrowed} of 60 positions");
+    }
+
+    private static CardCode[] HandOf(ulong hand)
+    {
+        var cards = new List<CardCode>();
+        for (int c = 0; c < 64; c++)
+        {
+            if ((hand & (1UL << c)) != 0)
+            {
+                cards.Add(SeatView.CardOfIndex(c));
+            }
+        }
+
+        return [.. cards];
+    }
+
+    [Fact]
     public void Under_the_ace_rule_the_samples_put_the_aces_where_the_rule_says()
     {
         // Find deals where the opponents named trump by the ace rule, and look from the partner's seat at the start.

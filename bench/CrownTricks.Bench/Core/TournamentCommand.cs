@@ -57,7 +57,7 @@ internal static class TournamentCommand
             results[index] = new PairingResult();
             workers[index] = new Thread(() =>
             {
-                var match = new LevelMatch { Budget = options.Budget };
+                var match = new LevelMatch { Budget = options.Budget, UseRulesSeats = !options.NoRulesSeats };
                 PairingResult mine = results[index];
                 match.DecisionTimed = mine.Times.Add;
                 Span<PlayLevel> swapped = stackalloc PlayLevel[4];
@@ -129,6 +129,10 @@ internal static class TournamentCommand
                 case "--playouts" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int h) && h >= 0:
                     options.Budget = options.Budget with { PlayoutSamples = h };
                     break;
+                case "--no-rules-seats":
+                    options.NoRulesSeats = true;
+                    i--;
+                    break;
                 case "--pairing" when value is "expert-pair" or "expert-partner" or "easy":
                     options.Only = value;
                     break;
@@ -157,6 +161,8 @@ internal static class TournamentCommand
         public ulong Seed { get; set; } = 1;
 
         public string? Only { get; set; }
+
+        public bool NoRulesSeats { get; set; }
 
         public ExpertBudget Budget { get; set; } = ExpertBudget.Standard;
     }
