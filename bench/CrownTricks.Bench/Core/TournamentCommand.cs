@@ -129,6 +129,10 @@ internal static class TournamentCommand
                 case "--playouts" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int h) && h >= 0:
                     options.Budget = options.Budget with { PlayoutSamples = h };
                     break;
+                case "--minimax":
+                    options.Budget = options.Budget with { AgainstRules = false };
+                    i--;
+                    break;
                 case "--no-rules-seats":
                     options.NoRulesSeats = true;
                     i--;

@@ -11,7 +11,8 @@ namespace CrownTricks.Core.Expert;
 /// <param name="PlayoutSamples">With more tricks left: deals per decision on which each card is played out by the rules (0: the rules' card).</param>
 /// <param name="NodesPerSample">A sample whose search passes this many nodes is dropped (0: no limit).</param>
 /// <param name="TimeLimit">No new sample is started after this much time (zero: no limit); the result then depends on the machine.</param>
-public readonly record struct ExpertBudget(int Samples, int ExactTricks, int PlayoutSamples, long NodesPerSample, TimeSpan TimeLimit)
+/// <param name="AgainstRules">The exact search lets the seats the view knows to play by the rules play their rules' card.</param>
+public readonly record struct ExpertBudget(int Samples, int ExactTricks, int PlayoutSamples, long NodesPerSample, TimeSpan TimeLimit, bool AgainstRules = true)
 {
     /// <summary>The budget the game and the tournament use.</summary>
     public static ExpertBudget Standard => new(Samples: 48, ExactTricks: 5, PlayoutSamples: 1000, NodesPerSample: 2_000_000, TimeLimit: TimeSpan.Zero);
@@ -99,7 +100,7 @@ public sealed class ExpertPlayer
             int count;
             if (exact)
             {
-                _solver.SetPosition(_hands, (int)view.Trump, view.Leader - 1, view.TrickBySeat, view.Senior, view.PileTricks, view.Round);
+                _solver.SetPosition(_hands, (int)view.Trump, view.Leader - 1, view.TrickBySeat, view.Senior, view.PileTricks, view.Round, budget.AgainstRules ? view.RulesSeats : 0);
                 count = _solver.ScoreMoves(_moves, _values, budget.NodesPerSample, cancel);
                 nodes += _solver.Nodes;
                 if (count < 0)
