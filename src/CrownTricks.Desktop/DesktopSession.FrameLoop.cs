@@ -26,6 +26,13 @@ internal sealed partial class DesktopSession
 
             Letterbox box = Letterbox.For(GetScreenWidth(), GetScreenHeight());
             _input.Poll(Engine.Input, box);
+            if (_input.FullScreenToggleRequested)
+            {
+                _input.FullScreenToggleRequested = false;
+                ToggleFullScreen();
+                box = Letterbox.For(GetScreenWidth(), GetScreenHeight());
+            }
+
             TrackFocus();
 
             // A long stall (a dragged window, a debugger) must not fast-forward the game: a frame counts at most
@@ -89,5 +96,15 @@ internal sealed partial class DesktopSession
         }
 
         _log.Write("Window closing");
+    }
+
+    /// <summary>
+    /// F11 and Alt+Enter: the window covers the whole screen, without a frame, and back. The canvas is letterboxed
+    /// in it as in any window size.
+    /// </summary>
+    private void ToggleFullScreen()
+    {
+        ToggleBorderlessWindowed();
+        _log.Write(IsWindowState(Raylib_cs.ConfigFlags.BorderlessWindowMode) ? "Full screen on" : "Full screen off");
     }
 }

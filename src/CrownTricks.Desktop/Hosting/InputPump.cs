@@ -31,6 +31,9 @@ internal sealed class InputPump
     /// <summary>Set when F12 was pressed; the host saves a screenshot and clears it.</summary>
     public bool ScreenshotRequested { get; set; }
 
+    /// <summary>Set when F11 or Alt+Enter was pressed; the host toggles full screen and clears it.</summary>
+    public bool FullScreenToggleRequested { get; set; }
+
     public void Poll(Input input, in Letterbox box)
     {
         Vector2 mouse = GetMousePosition();
@@ -61,6 +64,7 @@ internal sealed class InputPump
         bool escapeWentDown = false;
         bool ctrl = IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl) ||
             IsKeyDown(KeyboardKey.LeftSuper) || IsKeyDown(KeyboardKey.RightSuper);
+        bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
         int code;
         while ((code = GetKeyPressed()) != 0)
         {
@@ -72,6 +76,11 @@ internal sealed class InputPump
                     break;
                 case KeyboardKey.F12:
                     ScreenshotRequested = true;
+                    break;
+                case KeyboardKey.F11:
+                case KeyboardKey.Enter or KeyboardKey.KpEnter when alt:
+                    // Alt+Enter is the window's, not the game's: no dialog sees this Enter.
+                    FullScreenToggleRequested = true;
                     break;
                 case KeyboardKey.V when ctrl:
                     string? clip = GetClipboardText_();
@@ -94,7 +103,7 @@ internal sealed class InputPump
         // Held editing keys repeat at the system's rate.
         foreach ((KeyboardKey key, InputKind kind) in s_editKeys)
         {
-            if (IsKeyPressedRepeat(key))
+            if (IsKeyPressedRepeat(key) && !(alt && kind == InputKind.Enter))
             {
                 input.Enqueue(new InputEvent(kind, design));
             }
