@@ -31,7 +31,8 @@ public readonly record struct ExpertDecision(CardCode Card, int Samples, long No
 /// over the deals — the most deals in which its team wins the match, then the most tricks. Late in the deal a card's
 /// score on a deal is exact, from a search with all hands open (<see cref="TrickSolver"/>); earlier, where that search
 /// costs too much, the card is followed by a playout in which every seat plays by the fixed rules (the way the
-/// rules seats really play), on many more deals.
+/// rules seats really play), on many more deals. Seats the view knows to play by the rules narrow the deals by
+/// what their earlier cards tell (<see cref="DealSampler"/>) and play their rules' card in the exact search.
 /// Equal results go to the card the fixed rules would play when it is among the best, otherwise to the lowest.
 /// It reads only a <see cref="SeatView"/>, so it cannot see another hand. One instance per thread; the same view,
 /// budget and seed give the same card (unless a time limit cut the sampling short).
