@@ -9,7 +9,9 @@ namespace CrownTricks.Desktop.Art;
 /// instead of painting them again. One file per picture, RGBA8 with its mipmap levels, under a folder named
 /// after this build of the painting code (a new build paints afresh; older folders are removed). A file that is
 /// short, foreign or fails its checksum is ignored and painted over; the cache is never needed, so every
-/// failure to read or write it only costs the painting time.
+/// failure to read or write it only costs the painting time. The folder is held under a size cap: after every
+/// write the pictures used longest ago (a file's write time is set again whenever it is read) are removed
+/// until the rest fit.
 /// </summary>
 internal sealed class ArtCache
 {
@@ -19,17 +21,27 @@ internal sealed class ArtCache
 
     private readonly ILog _log;
 
+    /// <summary>
+    /// What the cache may hold by default: the first screen's pictures, every card, the tables' thumbnails and a
+    /// few full-screen pictures (8.3 MB each) fit; the rest is painted again when it is next shown.
+    /// </summary>
+    public const long DefaultCapBytes = 64L * 1024 * 1024;
+
     public ArtCache(string cacheFolder, ILog log)
         : this(cacheFolder, BuildStamp(), log)
     {
     }
 
-    internal ArtCache(string cacheFolder, string stamp, ILog log)
+    internal ArtCache(string cacheFolder, string stamp, ILog log, long capBytes = DefaultCapBytes)
     {
         Root = cacheFolder;
         Folder = Path.Combine(cacheFolder, "art-" + stamp);
         _log = log;
+        CapBytes = capBytes;
     }
+
+    /// <summary>The most the pictures in this build's folder may take together.</summary>
+    public long CapBytes { get; }
 
     /// <summary>The folder that holds the cache folders of every build.</summary>
     public string Root { get; }
@@ -87,6 +99,8 @@ internal sealed class ArtCache
             }
 
             file = File.ReadAllBytes(path);
+            // Used now: the last to go when the folder is over its cap.
+            File.SetLastWriteTimeUtc(path, DateTime.UtcNow);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -114,8 +128,9 @@ internal sealed class ArtCache
     public void Save(string name, int width, int height, int mipmaps, byte[] data)
     {
         string? path = FileFor(name);
-        if (path == null || data.Length != DataLength(width, height, mipmaps))
+        if (path == null || data.Length != DataLength(width, height, mipmaps) || HeaderSize + data.Length > CapBytes)
         {
+            // A picture larger than the whole cap would only push every other one out.
             return;
         }
 
@@ -134,6 +149,59 @@ internal sealed class ArtCache
         if (error != null)
         {
             _log.Write($"Art cache: {Path.GetFileName(path)} could not be written ({error}); the picture is painted at every start.");
+            return;
+        }
+
+        Trim();
+    }
+
+    /// <summary>Bytes the pictures of this build's folder take now.</summary>
+    public long SizeBytes()
+    {
+        try
+        {
+            return Directory.Exists(Folder) ? new DirectoryInfo(Folder).EnumerateFiles("*.rgba").Sum(f => f.Length) : 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>
+    /// Removes the pictures used longest ago until the folder is within its cap, and temporary files a stopped
+    /// process left behind (an hour old: never one being written now).
+    /// </summary>
+    internal void Trim()
+    {
+        try
+        {
+            var dir = new DirectoryInfo(Folder);
+            if (!dir.Exists)
+            {
+                return;
+            }
+
+            DateTime stale = DateTime.UtcNow.AddHours(-1);
+            foreach (FileInfo temp in dir.EnumerateFiles("*.tmp"))
+            {
+                if (temp.LastWriteTimeUtc < stale)
+                {
+                    TryDelete(temp.FullName);
+                }
+            }
+
+            List<FileInfo> files = dir.EnumerateFiles("*.rgba").OrderBy(f => f.LastWriteTimeUtc).ToList();
+            long total = files.Sum(f => f.Length);
+            for (int i = 0; i < files.Count && total > CapBytes; i++)
+            {
+                TryDelete(files[i].FullName);
+                total -= files[i].Length;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Trimmed after the next write instead.
         }
     }
 
@@ -231,6 +299,8 @@ internal sealed class ArtCache
         {
             // Left for next time.
         }
+
+        Trim();
     }
 
     /// <summary>Bytes of an RGBA8 picture with this many mipmap levels, each half the one before.</summary>
