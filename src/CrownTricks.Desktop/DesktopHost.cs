@@ -406,12 +406,7 @@ internal sealed class DesktopSession : IDisposable
         Mark("fonts");
         _prepared.Painting.Wait();
         Mark("waiting for the pictures");
-        foreach (string name in _prepared.FirstPictures)
-        {
-            Art.Get(name);
-        }
-
-        Mark("textures");
+        // The first frame uploads them as it draws them, each as large as it is drawn.
     }
 
     /// <summary>The pictures of the active images in the scene: what the next frame will draw.</summary>
@@ -466,6 +461,7 @@ internal sealed class DesktopSession : IDisposable
             }
 
             Letterbox box = Letterbox.For(GetScreenWidth(), GetScreenHeight());
+            Art.BeginFrame(_prepared.Clock.Elapsed.TotalSeconds);
             _input.Poll(Engine.Input, box);
             TrackFocus();
 
@@ -503,17 +499,13 @@ internal sealed class DesktopSession : IDisposable
             }
 
             _options.FrameDrawn?.Invoke(new FrameReport(Frames, rendererBytes, this));
-            if (warmingUp)
+            if (warmingUp && Art.WarmUpPainted)
             {
-                Art.UploadPainted(2);
-                if (Art.WarmUpPainted && Art.UploadPainted(int.MaxValue) == 0)
-                {
-                    // Start-up painted some hundred megabytes of scratch pictures; steady frames allocate nothing, so
-                    // no collection would ever come to give that memory back. One now does.
-                    warmingUp = false;
-                    Pixmap.ForgetSpareBuffers();
-                    GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-                }
+                // Start-up painted some hundred megabytes of scratch pictures; steady frames allocate nothing, so
+                // no collection would ever come to give that memory back. One now does.
+                warmingUp = false;
+                Pixmap.ForgetSpareBuffers();
+                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             }
             if (stats)
             {

@@ -124,6 +124,20 @@ internal sealed class ArtCache
         return f[HeaderSize..].ToArray();
     }
 
+    /// <summary>Whether a picture of this size is kept (by its file's length alone: reading it checks the rest).</summary>
+    public bool Has(string name, int width, int height, int mipmaps)
+    {
+        string? path = FileFor(name);
+        try
+        {
+            return path != null && new FileInfo(path) is { Exists: true } f && f.Length == HeaderSize + DataLength(width, height, mipmaps);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Writes a painted picture (whole or not at all: a temporary file renamed into place).</summary>
     public void Save(string name, int width, int height, int mipmaps, byte[] data)
     {

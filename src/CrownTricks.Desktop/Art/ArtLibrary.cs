@@ -7,14 +7,15 @@ using static Raylib_cs.Raylib;
 
 namespace CrownTricks.Desktop.Art;
 
-/// <summary>A generated picture on the GPU.</summary>
+/// <summary>A generated picture on the GPU, or a stand-in while it is being painted or read.</summary>
 internal sealed class ArtTexture
 {
-    public ArtTexture(Texture2D texture, NinePatch? slice, bool known)
+    public ArtTexture(Texture2D texture, NinePatch? slice, bool known, bool ready = true)
     {
         Texture = texture;
         Slice = slice;
         Known = known;
+        Ready = ready;
     }
 
     public Texture2D Texture { get; }
@@ -23,32 +24,61 @@ internal sealed class ArtTexture
     public NinePatch? Slice { get; }
 
     public bool Known { get; }
+
+    /// <summary>False for the stand-in of a picture not ready yet: nothing is drawn for it.</summary>
+    public bool Ready { get; }
+
+    /// <summary>When it was last drawn (the library's clock), for releasing pictures no screen shows any more.</summary>
+    internal double LastUsed { get; set; }
 }
 
 /// <summary>
-/// The textures for art names, made on first use and kept. Pictures the game is likely to need soon (the faces,
-/// backs, avatars and interface pieces) can be painted ahead on worker threads; only the upload to the GPU
-/// happens on the frame loop. Unknown names get a neutral panel and one log line each.
+/// The textures for art names, uploaded when a frame draws them and released when no frame has drawn them for
+/// <see cref="KeepSeconds"/>. A picture drawn much smaller than it was painted is uploaded as a smaller copy:
+/// half its size from its own mipmap chain, or, for a full-screen picture (a table in the shop's list), a quarter
+/// of it with a chain of its own, so a window smaller than the canvas holds the texels it shows. A picture that is
+/// not painted yet is painted (or read back from the picture cache) on a worker thread while a stand-in draws
+/// nothing for a frame or two; before the first frame, and for probes, the frame waits for it instead
+/// (<see cref="WaitForPictures"/>). Pictures the game is likely to need soon are painted ahead into the cache, not
+/// into memory. Unknown names get a neutral panel and one log line each.
 /// </summary>
 internal sealed class ArtLibrary : IDisposable
 {
     private readonly ILog _log;
-    private readonly Dictionary<string, ArtTexture> _byName = new(StringComparer.Ordinal);
-    private readonly Dictionary<Sprite, ArtTexture> _bySprite = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<string, Entry> _byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<Sprite, Entry> _bySprite = new(ReferenceEqualityComparer.Instance);
     private readonly ConcurrentDictionary<string, Lazy<Painted>> _painted = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, bool> _uploaded = new(StringComparer.Ordinal);
-    private readonly ConcurrentQueue<string> _readyToUpload = new();
     private readonly ConcurrentQueue<(ArtSpec Spec, Painted Painted)> _toCache = new();
+    private readonly List<Entry> _entries = new();
     private readonly ArtCache? _cache;
     private CancellationTokenSource? _warmUp;
     private Task? _warmUpTask;
+    private Texture2D _blank;
+    private double _now;
+    private double _nextSweep;
+    private int _uploaded;
 
-    /// <summary>A library; with a cache, the pictures painted by <see cref="PaintAsync"/> are kept on disk for next time.</summary>
+    /// <summary>A library; with a cache, the pictures it paints are kept on disk for next time.</summary>
     public ArtLibrary(ILog log, ArtCache? cache = null)
     {
         _log = log;
         _cache = cache;
     }
+
+    /// <summary>How long a texture no frame draws stays on the GPU.</summary>
+    public double KeepSeconds { get; set; } = 10;
+
+    /// <summary>
+    /// While set, a frame that draws a picture not ready yet waits for it (the first frame, probes); otherwise the
+    /// picture is made on a worker and a stand-in is drawn meanwhile.
+    /// </summary>
+    public bool WaitForPictures { get; set; } = true;
+
+    /// <summary>Goes up whenever a texture is uploaded or released: a frame drawn before it may differ from one after.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Pictures being painted or read on workers for the frames that asked for them.</summary>
+    public int Pending => _painted.Count;
 
     /// <summary>Pictures <see cref="PaintAsync"/> found in the cache rather than painted, so far.</summary>
     public int LoadedFromCache => _loadedFromCache;
@@ -61,57 +91,187 @@ internal sealed class ArtLibrary : IDisposable
     /// <summary>Time the frame loop spent painting and uploading pictures so far.</summary>
     public TimeSpan MainThreadTime { get; private set; }
 
-    public int TextureCount => _byName.Count;
+    /// <summary>Textures on the GPU now.</summary>
+    public int TextureCount => _uploaded;
 
-    public ArtTexture Get(Sprite sprite)
+    /// <summary>Starts a frame: the clock textures' last use is told by, and now and then a sweep of the unused ones.</summary>
+    public void BeginFrame(double now)
     {
-        if (!_bySprite.TryGetValue(sprite, out ArtTexture? t))
+        _now = now;
+        if (now >= _nextSweep)
         {
-            t = Get(sprite.Name);
-            _bySprite[sprite] = t;
+            _nextSweep = now + 1;
+            ReleaseUnused();
+        }
+    }
+
+    /// <summary>The texture for a sprite drawn at its own size in design pixels.</summary>
+    public ArtTexture Get(Sprite sprite) => Get(sprite, float.PositiveInfinity, float.PositiveInfinity);
+
+    /// <summary>
+    /// The texture for a sprite drawn <paramref name="width"/>×<paramref name="height"/> window pixels large: the
+    /// smaller copy where it suffices, else the whole picture; a stand-in (or the other copy) while the one wanted
+    /// is being made.
+    /// </summary>
+    public ArtTexture Get(Sprite sprite, float width, float height)
+    {
+        if (!_bySprite.TryGetValue(sprite, out Entry? e))
+        {
+            e = EntryFor(sprite.Name);
+            _bySprite[sprite] = e;
         }
 
+        return Get(e, e.SmallWidth > 0 && width <= e.SmallWidth && height <= e.SmallHeight);
+    }
+
+    /// <summary>The whole picture for a name (waiting for it when <see cref="WaitForPictures"/> is set).</summary>
+    public ArtTexture Get(string name) => Get(EntryFor(name), small: false);
+
+    private Entry EntryFor(string name)
+    {
+        if (!_byName.TryGetValue(name, out Entry? e))
+        {
+            ArtSpec spec = ArtCatalog.Describe(name);
+            if (!spec.Known)
+            {
+                _log.Write($"Art: no picture is named '{name}'; a plain panel stands in for it.");
+            }
+
+            e = new Entry(spec, MipmapLevels(spec));
+            _byName[name] = e;
+            _entries.Add(e);
+        }
+
+        return e;
+    }
+
+    private ArtTexture Get(Entry e, bool small)
+    {
+        ArtTexture? t = small ? e.Small : e.Full;
+        if (t == null)
+        {
+            t = TryUpload(e, small);
+            if (t == null)
+            {
+                // Not ready: the other copy if it is there, else nothing for a frame or two.
+                t = (small ? e.Full : e.Small) ?? (e.Blank ??= new ArtTexture(Blank(), e.Spec.Slice, e.Spec.Known, ready: false));
+            }
+        }
+
+        t.LastUsed = _now;
         return t;
     }
 
-    public ArtTexture Get(string name)
+    /// <summary>Uploads the copy asked for when it is painted (or waits for it, when told to); null while it is not ready.</summary>
+    private ArtTexture? TryUpload(Entry e, bool small)
     {
-        if (_byName.TryGetValue(name, out ArtTexture? t))
+        string key = small ? e.SmallKey : e.Spec.Name;
+        if (!_painted.TryGetValue(key, out Lazy<Painted>? lazy))
         {
-            return t;
+            lazy = _painted.GetOrAdd(key, _ => small ? MakeSmall(e) : PaintOrLoad(e.Spec));
+            if (!WaitForPictures)
+            {
+                StartOnWorker(key, lazy);
+            }
+        }
+
+        if (!WaitForPictures && !lazy.IsValueCreated)
+        {
+            return null;
         }
 
         long start = Stopwatch.GetTimestamp();
-        ArtSpec spec = ArtCatalog.Describe(name);
-        if (!spec.Known)
+        Painted painted = lazy.Value;
+        _painted.TryRemove(key, out _);
+        var t = new ArtTexture(Upload(painted), e.Spec.Slice, e.Spec.Known);
+        if (small)
         {
-            _log.Write($"Art: no picture is named '{name}'; a plain panel stands in for it.");
+            e.Small = t;
+        }
+        else
+        {
+            e.Full = t;
         }
 
-        bool paintedHere = !_painted.ContainsKey(name);
-        Painted painted = _painted.GetOrAdd(name, _ => PaintOrLoad(spec)).Value;
-        _uploaded[name] = true;
-        _painted.TryRemove(name, out _);
-        t = new ArtTexture(Upload(painted, spec), spec.Slice, spec.Known);
-        _byName[name] = t;
-        if (paintedHere && (long)spec.Width * spec.Height >= LargePicture)
-        {
-            // Painting a full-screen picture here left tens of megabytes of scratch behind, and steady frames
-            // allocate nothing, so no collection would come for it; the live heap is a few megabytes, so giving the
-            // memory back costs a few milliseconds on a frame that has just spent far more on painting.
-            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        }
-
+        _uploaded++;
+        Version++;
         MainThreadTime += Stopwatch.GetElapsedTime(start);
+        if (painted.Data.Length >= LargePicture * 4)
+        {
+            // A full-screen picture's pixels (8 MB, in the large-object heap) are garbage now; steady frames allocate
+            // nothing, so no collection would come for them. One in the background does, without a pause.
+            GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+        }
+
         return t;
     }
 
+    private void StartOnWorker(string key, Lazy<Painted> lazy) => ThreadPool.QueueUserWorkItem(
+        _ =>
+        {
+            try
+            {
+                _ = lazy.Value;
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                _painted.TryRemove(key, out Lazy<Painted>? _);
+                _log.Write($"Art: '{key}' could not be painted ({ex.Message}); it is tried again when next drawn.");
+            }
+        },
+        null);
+
+    /// <summary>The stand-ins' texture: one transparent texel.</summary>
+    private Texture2D Blank()
+    {
+        if (_blank.Id == 0)
+        {
+            Raylib_cs.Image image = GenImageColor(1, 1, new Raylib_cs.Color(0, 0, 0, 0));
+            _blank = LoadTextureFromImage(image);
+            UnloadImage(image);
+        }
+
+        return _blank;
+    }
+
+    /// <summary>Unloads the textures no frame has drawn for <see cref="KeepSeconds"/>.</summary>
+    private void ReleaseUnused()
+    {
+        double before = _now - KeepSeconds;
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            Entry e = _entries[i];
+            if (e.Full is { } full && full.LastUsed < before)
+            {
+                UnloadTexture(full.Texture);
+                e.Full = null;
+                _uploaded--;
+                Version++;
+            }
+
+            if (e.Small is { } small && small.LastUsed < before)
+            {
+                UnloadTexture(small.Texture);
+                e.Small = null;
+                _uploaded--;
+                Version++;
+            }
+        }
+    }
+
     /// <summary>
-    /// Paints the pictures for these names on one worker thread, for later uploads without a pause. A picture the
-    /// frame loop asks for while it is being painted is waited for, never painted twice.
+    /// Paints the pictures for these names into the picture cache on one worker thread, one after the other, so
+    /// that a later screen reads them back instead of painting them; nothing is kept in memory. Without a cache
+    /// nothing is done (the pictures are painted when drawn).
     /// </summary>
     public void WarmUp(IReadOnlyList<string> names)
     {
+        if (_cache == null)
+        {
+            return;
+        }
+
+        ArtCache cache = _cache;
         _warmUp = new CancellationTokenSource();
         CancellationToken token = _warmUp.Token;
         _warmUpTask = Task.Run(
@@ -125,12 +285,18 @@ internal sealed class ArtLibrary : IDisposable
                         return;
                     }
 
-                    if (!_uploaded.ContainsKey(name))
+                    ArtSpec spec = ArtCatalog.Describe(name);
+                    int levels = MipmapLevels(spec);
+                    if (!spec.Known || _painted.ContainsKey(name) || cache.Has(name, spec.Width, spec.Height, levels))
                     {
-                        PaintAhead(name);
-                        _readyToUpload.Enqueue(name);
+                        continue;
                     }
+
+                    Painted painted = Paint(spec).Value;
+                    cache.Save(name, spec.Width, spec.Height, levels, painted.Data);
                 }
+
+                Pixmap.ForgetSpareBuffers();
             },
             token);
     }
@@ -139,31 +305,12 @@ internal sealed class ArtLibrary : IDisposable
     public bool WarmUpPainted => _warmUpTask == null || _warmUpTask.IsCompleted;
 
     /// <summary>
-    /// Uploads up to <paramref name="max"/> pictures that were painted ahead, so that they wait on the GPU rather
-    /// than in memory; returns how many it uploaded. Called once a frame (an upload takes well under a millisecond).
-    /// </summary>
-    public int UploadPainted(int max)
-    {
-        int n = 0;
-        while (n < max && _readyToUpload.TryDequeue(out string? name))
-        {
-            if (!_byName.ContainsKey(name))
-            {
-                Get(name);
-                n++;
-            }
-        }
-
-        return n;
-    }
-
-    /// <summary>
     /// Paints these pictures on worker threads, all at once (or reads them from the cache, where they were kept
-    /// the last time); <see cref="Get(string)"/> then only uploads them.
+    /// the last time); the first frame then only uploads them.
     /// </summary>
     public Task PaintAsync(IEnumerable<string> names)
     {
-        var todo = names.Where(n => !_uploaded.ContainsKey(n)).ToList();
+        var todo = names.ToList();
         return Task.Run(() => Parallel.ForEach(todo, PaintAhead));
     }
 
@@ -176,7 +323,7 @@ internal sealed class ArtLibrary : IDisposable
     {
         IReadOnlyList<string> names = _cache?.FirstFrameNames() is { Count: > 0 } last ? last : guess;
         return Task.Run(() => Parallel.ForEach(
-            names.Where(n => ArtCatalog.Describe(n).Known && !_uploaded.ContainsKey(n)),
+            names.Where(n => ArtCatalog.Describe(n).Known),
             new ParallelOptions { MaxDegreeOfParallelism = PreloadThreads },
             PaintAhead));
     }
@@ -191,24 +338,34 @@ internal sealed class ArtLibrary : IDisposable
     private static int PreloadThreads => Math.Max(2, Environment.ProcessorCount / 2);
 
     /// <summary>
-    /// Writes the pictures that <see cref="PaintAsync"/> had to paint into the cache, and the list of the pictures
-    /// uploaded so far as the first frame's, on a worker thread (after the first frame, so that it never delays
-    /// it). Returns the work.
+    /// Writes the pictures painted for the first frame into the cache, and the list of the pictures uploaded so
+    /// far as the first frame's, on a worker thread (after the first frame, so that it never delays it); from now
+    /// on pictures are made on workers while a stand-in is drawn. Returns the work.
     /// </summary>
     public Task SaveToCacheAsync()
     {
+        WaitForPictures = false;
+        // What the first frame did not use (a wrong guess) is not kept in memory.
+        foreach (string key in _painted.Keys)
+        {
+            if (_painted.TryGetValue(key, out Lazy<Painted>? l) && l.IsValueCreated)
+            {
+                _painted.TryRemove(key, out _);
+            }
+        }
+
         if (_cache == null)
         {
             return Task.CompletedTask;
         }
 
         ArtCache cache = _cache;
-        var firstFrame = new List<string>(_byName.Keys);
+        var firstFrame = _entries.Where(e => (e.Full ?? e.Small) != null && e.Spec.Known).Select(e => e.Spec.Name).ToList();
         _firstFrameSaved = true;
         return Task.Run(async () =>
         {
             await SaveQueuedAsync(cache).ConfigureAwait(false);
-            cache.SaveFirstFrameNames(firstFrame.Where(n => ArtCatalog.Describe(n).Known));
+            cache.SaveFirstFrameNames(firstFrame);
             cache.RemoveOtherBuilds();
         });
     }
@@ -227,7 +384,7 @@ internal sealed class ArtLibrary : IDisposable
                 {
                     while (_toCache.TryDequeue(out (ArtSpec Spec, Painted Painted) item))
                     {
-                        cache.Save(item.Spec.Name, item.Spec.Width, item.Spec.Height, item.Painted.Mipmaps, item.Painted.Data);
+                        cache.Save(item.Spec.Name, item.Painted.Width, item.Painted.Height, item.Painted.Mipmaps, item.Painted.Data);
                     }
                 },
                 CancellationToken.None,
@@ -256,28 +413,107 @@ internal sealed class ArtLibrary : IDisposable
             return Paint(spec);
         }
 
+        return new Lazy<Painted>(() => LoadOrPaint(spec, spec.Name, () => Paint(spec).Value), LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    /// <summary>
+    /// The cached pixels kept under <paramref name="cacheName"/> for this picture's size, or else
+    /// <paramref name="make"/>'s, which are then queued for the cache.
+    /// </summary>
+    private Painted LoadOrPaint(ArtSpec spec, string cacheName, Func<Painted> make)
+    {
+        if (_cache == null || !spec.Known)
+        {
+            return make();
+        }
+
         ArtCache cache = _cache;
-        return new Lazy<Painted>(
-            () =>
+        (int w, int h, int levels) = cacheName == spec.Name ? (spec.Width, spec.Height, MipmapLevels(spec)) : QuarterShape(spec);
+        if (cache.TryLoad(cacheName, w, h, levels) is { } data)
+        {
+            Interlocked.Increment(ref _loadedFromCache);
+            return new Painted(data, 0, w, h, levels);
+        }
+
+        Painted painted = make();
+        _toCache.Enqueue((spec with { Name = cacheName }, painted));
+        if (_firstFrameSaved)
+        {
+            // Painted after the first frame (ahead, or on demand): kept at once, in the background.
+            _ = SaveQueuedAsync(cache);
+        }
+
+        return painted;
+    }
+
+    /// <summary>
+    /// The smaller copy: for a mipmapped picture its chain from the second level on (no copy of the pixels), for a
+    /// full-screen one a quarter-size picture with its own chain, kept in the cache under a name of its own.
+    /// </summary>
+    private Lazy<Painted> MakeSmall(Entry e) => new(
+        () =>
+        {
+            if (e.Levels > 1)
             {
-                int levels = MipmapLevels(spec);
-                if (cache.TryLoad(spec.Name, spec.Width, spec.Height, levels) is { } data)
-                {
-                    Interlocked.Increment(ref _loadedFromCache);
-                    return new Painted(data, levels);
-                }
+                Painted full = TakeWhole(e.Spec);
+                return new Painted(full.Data, full.Offset + (full.Width * full.Height * 4), Math.Max(1, full.Width / 2), Math.Max(1, full.Height / 2), full.Mipmaps - 1);
+            }
 
-                Painted painted = Paint(spec).Value;
-                _toCache.Enqueue((spec, painted));
-                if (_firstFrameSaved)
-                {
-                    // Painted after the first frame (ahead, or on demand): kept at once, in the background.
-                    _ = SaveQueuedAsync(cache);
-                }
+            return LoadOrPaint(e.Spec, e.SmallKey, () => Quarter(TakeWhole(e.Spec)));
+        },
+        LazyThreadSafetyMode.ExecutionAndPublication);
 
-                return painted;
-            },
-            LazyThreadSafetyMode.ExecutionAndPublication);
+    /// <summary>The whole picture's pixels: the ones painted ahead (taken, not kept), else read back or painted now.</summary>
+    private Painted TakeWhole(ArtSpec spec) =>
+        _painted.TryRemove(spec.Name, out Lazy<Painted>? ahead) ? ahead.Value : PaintOrLoad(spec).Value;
+
+    /// <summary>The size and levels of a full-screen picture's quarter-size copy.</summary>
+    private static (int Width, int Height, int Levels) QuarterShape(ArtSpec spec)
+    {
+        int w = Math.Max(1, spec.Width / 4);
+        int h = Math.Max(1, spec.Height / 4);
+        return (w, h, MipChain.Levels(w, h));
+    }
+
+    /// <summary>A picture shrunk to a quarter of its size (each pixel the average of 4×4), with its mipmap chain.</summary>
+    private static Painted Quarter(Painted whole)
+    {
+        int w = Math.Max(1, whole.Width / 4);
+        int h = Math.Max(1, whole.Height / 4);
+        var pm = new Pixmap(w, h);
+        byte[] src = whole.Data;
+        int stride = whole.Width;
+        int offset = whole.Offset;
+        pm.FillArea(pm.Area, (x, y) =>
+        {
+            int x0 = Math.Min(whole.Width - 4, (int)x * 4);
+            int y0 = Math.Min(whole.Height - 4, (int)y * 4);
+            float r = 0, g = 0, b = 0, a = 0;
+            for (int dy = 0; dy < 4; dy++)
+            {
+                int row = offset + ((((y0 + dy) * stride) + x0) * 4);
+                for (int dx = 0; dx < 4; dx++)
+                {
+                    int i = row + (dx * 4);
+                    float pa = src[i + 3];
+                    r += src[i] * pa;
+                    g += src[i + 1] * pa;
+                    b += src[i + 2] * pa;
+                    a += pa;
+                }
+            }
+
+            return a <= 0 ? Rgba.Transparent : new Rgba(r / a / 255f, g / a / 255f, b / a / 255f, a / (16 * 255f));
+        });
+        try
+        {
+            byte[] chain = pm.ToMipChain(out int levels);
+            return new Painted(chain, 0, w, h, levels);
+        }
+        finally
+        {
+            pm.Release();
+        }
     }
 
     /// <summary>
@@ -290,8 +526,8 @@ internal sealed class ArtLibrary : IDisposable
     /// <summary>The levels a picture is uploaded with: its whole mipmap chain, or the picture alone.</summary>
     internal static int MipmapLevels(ArtSpec spec) => WantsMipmaps(spec) ? MipChain.Levels(spec.Width, spec.Height) : 1;
 
-    /// <summary>A painted picture ready for the GPU: RGBA8, with its mipmap levels when it has them.</summary>
-    private sealed record Painted(byte[] Data, int Mipmaps);
+    /// <summary>A painted picture ready for the GPU: RGBA8 from <see cref="Offset"/> on, with its mipmap levels when it has them.</summary>
+    private sealed record Painted(byte[] Data, int Offset, int Width, int Height, int Mipmaps);
 
     private static Lazy<Painted> Paint(ArtSpec spec) => new(
         () =>
@@ -302,10 +538,10 @@ internal sealed class ArtLibrary : IDisposable
                 if (WantsMipmaps(spec))
                 {
                     byte[] chain = pm.ToMipChain(out int levels);
-                    return new Painted(chain, levels);
+                    return new Painted(chain, 0, spec.Width, spec.Height, levels);
                 }
 
-                return new Painted(pm.ToRgba8(), 1);
+                return new Painted(pm.ToRgba8(), 0, spec.Width, spec.Height, 1);
             }
             finally
             {
@@ -314,16 +550,16 @@ internal sealed class ArtLibrary : IDisposable
         },
         LazyThreadSafetyMode.ExecutionAndPublication);
 
-    private static unsafe Texture2D Upload(Painted painted, ArtSpec spec)
+    private static unsafe Texture2D Upload(Painted painted)
     {
         Texture2D texture;
         fixed (byte* data = painted.Data)
         {
-            var image = new Image
+            var image = new Raylib_cs.Image
             {
-                Data = data,
-                Width = spec.Width,
-                Height = spec.Height,
+                Data = data + painted.Offset,
+                Width = painted.Width,
+                Height = painted.Height,
                 Mipmaps = painted.Mipmaps,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
@@ -338,12 +574,73 @@ internal sealed class ArtLibrary : IDisposable
     public void Dispose()
     {
         _warmUp?.Cancel();
-        foreach (ArtTexture t in _byName.Values)
+        foreach (Entry e in _entries)
         {
-            UnloadTexture(t.Texture);
+            if (e.Full != null)
+            {
+                UnloadTexture(e.Full.Texture);
+            }
+
+            if (e.Small != null)
+            {
+                UnloadTexture(e.Small.Texture);
+            }
+
+            e.Full = null;
+            e.Small = null;
         }
 
+        if (_blank.Id != 0)
+        {
+            UnloadTexture(_blank);
+        }
+
+        _uploaded = 0;
         _byName.Clear();
         _bySprite.Clear();
+        _entries.Clear();
+    }
+
+    /// <summary>One picture: what it is, and its textures on the GPU (whole and smaller), when they are there.</summary>
+    private sealed class Entry
+    {
+        public Entry(ArtSpec spec, int levels)
+        {
+            Spec = spec;
+            Levels = levels;
+            SmallKey = "small/" + spec.Name;
+            if (spec.Slice == null && spec.Known)
+            {
+                if (levels > 1)
+                {
+                    SmallWidth = Math.Max(1, spec.Width / 2);
+                    SmallHeight = Math.Max(1, spec.Height / 2);
+                }
+                else if (Math.Max(spec.Width, spec.Height) >= 1024)
+                {
+                    (SmallWidth, SmallHeight, _) = QuarterShape(spec);
+                }
+            }
+        }
+
+        public ArtSpec Spec { get; }
+
+        /// <summary>Mipmap levels of the whole picture.</summary>
+        public int Levels { get; }
+
+        /// <summary>The name the smaller copy is made and cached under.</summary>
+        public string SmallKey { get; }
+
+        /// <summary>The smaller copy's size, or 0 when the picture has none (nine-patches, unknown names).</summary>
+        public int SmallWidth { get; }
+
+        public int SmallHeight { get; }
+
+        public ArtTexture? Full { get; set; }
+
+        public ArtTexture? Small { get; set; }
+
+        /// <summary>What is drawn (nothing) while neither copy is ready.</summary>
+        public ArtTexture? Blank { get; set; }
     }
 }

@@ -246,7 +246,13 @@ internal sealed class SceneRenderer
             return;
         }
 
-        ArtTexture art = _art.Get(sprite);
+        // The picture as large as it is drawn in the window; nothing while it is still being painted.
+        ArtTexture art = _art.Get(sprite, w * _box.Scale, h * _box.Scale);
+        if (!art.Ready)
+        {
+            return;
+        }
+
         Texture2D tex = art.Texture;
         if (image.preserveAspect && tex.Height > 0 && h > 0)
         {
