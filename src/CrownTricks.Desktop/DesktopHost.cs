@@ -249,6 +249,7 @@ internal sealed class DesktopSession : IDisposable
             _ = audio.SynthesiseAllAsync();
         }
 
+        Task<nint> buttonSetter = Task.Run(ButtonEvents.FindSetter);
         var preparing = new Task<Prepared>(() => Prepare(options, buildFirstScreens, art, audio, startLog), TaskCreationOptions.LongRunning);
         preparing.Start();
         SetTraceLogLevel(TraceLogLevel.Warning);
@@ -304,6 +305,11 @@ internal sealed class DesktopSession : IDisposable
         }
 
         SetExitKey(KeyboardKey.Null);
+        if (!ButtonEvents.Install(buttonSetter.GetAwaiter().GetResult()))
+        {
+            startLog.Write("Mouse buttons are read once a frame: a click inside one slow frame may be missed.");
+        }
+
         SetWindowMinSize(480, 270);
         SetTargetFPS(options.TargetFps);
         if (!IsWindowFocused())

@@ -9,7 +9,8 @@ namespace CrownTricks.Desktop.Hosting;
 /// <summary>
 /// Turns raylib's input state into engine input events, once per frame: the pointer in design pixels (press and
 /// release as separate events), the wheel, typed text and paste, the editing keys with key repeat, and the Back
-/// key, which is Escape's release (also when the key went down and up between two frames).
+/// key, which is Escape's release (also when the key went down and up between two frames). Presses and releases
+/// of the button come from <see cref="ButtonEvents"/> where it could be installed, so none is lost between frames.
 /// </summary>
 internal sealed class InputPump
 {
@@ -41,14 +42,25 @@ internal sealed class InputPump
             input.Enqueue(new InputEvent(InputKind.PointerMove, design));
         }
 
-        if (IsMouseButtonPressed(MouseButton.Left))
+        if (ButtonEvents.Installed)
         {
-            input.Enqueue(new InputEvent(InputKind.PointerDown, design));
+            // Every press and release since the last frame, in order: a click inside one slow frame counts too.
+            while (ButtonEvents.TryTake(out bool pressed))
+            {
+                input.Enqueue(new InputEvent(pressed ? InputKind.PointerDown : InputKind.PointerUp, design));
+            }
         }
-
-        if (IsMouseButtonReleased(MouseButton.Left))
+        else
         {
-            input.Enqueue(new InputEvent(InputKind.PointerUp, design));
+            if (IsMouseButtonPressed(MouseButton.Left))
+            {
+                input.Enqueue(new InputEvent(InputKind.PointerDown, design));
+            }
+
+            if (IsMouseButtonReleased(MouseButton.Left))
+            {
+                input.Enqueue(new InputEvent(InputKind.PointerUp, design));
+            }
         }
 
         float wheel = GetMouseWheelMove();
