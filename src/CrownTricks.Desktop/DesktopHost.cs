@@ -389,7 +389,10 @@ internal sealed class DesktopSession : IDisposable
         return new Prepared(services, engine, art, audio, device, clock, names, painting);
     }
 
-    /// <summary>The pictures painted ahead in the background: the ones every match shows.</summary>
+    /// <summary>
+    /// The pictures painted ahead into the picture cache: the ones every match shows, then the tables' small copies
+    /// for the shop's list (the full-screen rooms and tables are painted when shown).
+    /// </summary>
     private static List<string> WarmUpNames()
     {
         var names = new List<string>();
@@ -401,6 +404,7 @@ internal sealed class DesktopSession : IDisposable
             }
         }
 
+        names.AddRange(ArtCatalog.AllNames.Where(n => n.StartsWith("table/", StringComparison.Ordinal)));
         return names;
     }
 

@@ -22,10 +22,10 @@ internal sealed class ArtCache
     private readonly ILog _log;
 
     /// <summary>
-    /// What the cache may hold by default: the first screen's pictures, every card, the tables' thumbnails and a
+    /// What the cache may hold by default: the first screen's pictures, every card, the tables' small copies and a
     /// few full-screen pictures (8.3 MB each) fit; the rest is painted again when it is next shown.
     /// </summary>
-    public const long DefaultCapBytes = 64L * 1024 * 1024;
+    public const long DefaultCapBytes = 96L * 1024 * 1024;
 
     public ArtCache(string cacheFolder, ILog log)
         : this(cacheFolder, BuildStamp(), log)

@@ -261,7 +261,8 @@ internal sealed class ArtLibrary : IDisposable
 
     /// <summary>
     /// Paints the pictures for these names into the picture cache on one worker thread, one after the other, so
-    /// that a later screen reads them back instead of painting them; nothing is kept in memory. Without a cache
+    /// that a later screen reads them back instead of painting them; nothing is kept in memory. Full-screen
+    /// pictures named here get only their quarter-size copy (the shop's list shows them small). Without a cache
     /// nothing is done (the pictures are painted when drawn).
     /// </summary>
     public void WarmUp(IReadOnlyList<string> names)
@@ -287,13 +288,25 @@ internal sealed class ArtLibrary : IDisposable
 
                     ArtSpec spec = ArtCatalog.Describe(name);
                     int levels = MipmapLevels(spec);
-                    if (!spec.Known || _painted.ContainsKey(name) || cache.Has(name, spec.Width, spec.Height, levels))
+                    if (!spec.Known || _painted.ContainsKey(name))
                     {
                         continue;
                     }
 
-                    Painted painted = Paint(spec).Value;
-                    cache.Save(name, spec.Width, spec.Height, levels, painted.Data);
+                    if (levels == 1 && spec.Slice == null && Math.Max(spec.Width, spec.Height) >= 1024)
+                    {
+                        // A full-screen picture asked for here is wanted small (the shop's list): its quarter copy.
+                        string small = "small/" + name;
+                        (int w, int h, int l) = QuarterShape(spec);
+                        if (!_painted.ContainsKey(small) && !cache.Has(small, w, h, l))
+                        {
+                            cache.Save(small, w, h, l, Quarter(Paint(spec).Value).Data);
+                        }
+                    }
+                    else if (!cache.Has(name, spec.Width, spec.Height, levels))
+                    {
+                        cache.Save(name, spec.Width, spec.Height, levels, Paint(spec).Value.Data);
+                    }
                 }
 
                 Pixmap.ForgetSpareBuffers();
@@ -529,12 +542,22 @@ internal sealed class ArtLibrary : IDisposable
     /// <summary>A painted picture ready for the GPU: RGBA8 from <see cref="Offset"/> on, with its mipmap levels when it has them.</summary>
     private sealed record Painted(byte[] Data, int Offset, int Width, int Height, int Mipmaps);
 
+    /// <summary>Full-screen pictures are painted one at a time: each needs some 40 MB of scratch while it is.</summary>
+    private static readonly SemaphoreSlim s_largePainting = new(1, 1);
+
     private static Lazy<Painted> Paint(ArtSpec spec) => new(
         () =>
         {
-            Pixmap pm = spec.Draw();
+            bool large = (long)spec.Width * spec.Height >= LargePicture;
+            if (large)
+            {
+                s_largePainting.Wait();
+            }
+
+            Pixmap? pm = null;
             try
             {
+                pm = spec.Draw();
                 if (WantsMipmaps(spec))
                 {
                     byte[] chain = pm.ToMipChain(out int levels);
@@ -545,7 +568,11 @@ internal sealed class ArtLibrary : IDisposable
             }
             finally
             {
-                pm.Release();
+                pm?.Release();
+                if (large)
+                {
+                    s_largePainting.Release();
+                }
             }
         },
         LazyThreadSafetyMode.ExecutionAndPublication);
