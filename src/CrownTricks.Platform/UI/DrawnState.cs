@@ -1,7 +1,7 @@
 using System.Numerics;
-using CrownTricks.Platform.UI;
+using CrownTricks.Platform.Scene;
 
-namespace CrownTricks.Platform.Scene;
+namespace CrownTricks.Platform.UI;
 
 /// <summary>
 /// Whether a frame drawn now could differ from the last one drawn. Everything the scene's drawing reads is written

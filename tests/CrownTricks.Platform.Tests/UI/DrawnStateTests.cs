@@ -1,10 +1,11 @@
 using System.Numerics;
 using CrownTricks.Platform.Hosting;
+using CrownTricks.Platform.Tests.Scene;
 using CrownTricks.Platform.Scene;
 using CrownTricks.Platform.Tweening;
 using CrownTricks.Platform.UI;
 
-namespace CrownTricks.Platform.Tests.Scene;
+namespace CrownTricks.Platform.Tests.UI;
 
 public class DrawnStateTests
 {
