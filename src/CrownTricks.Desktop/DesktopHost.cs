@@ -250,7 +250,7 @@ internal sealed class DesktopSession : IDisposable
         }
 
         Task<nint> buttonSetter = Task.Run(ButtonEvents.FindSetter);
-        var preparing = new Task<Prepared>(() => Prepare(options, buildFirstScreens, art, audio, startLog), TaskCreationOptions.LongRunning);
+        var preparing = new Task<Prepared>(() => Prepare(options, buildFirstScreens, art, audio, startLog, fonts), TaskCreationOptions.LongRunning);
         preparing.Start();
         SetTraceLogLevel(TraceLogLevel.Warning);
         // The audio device needs no window: it opens beside it, which takes 3 to 10 ms off the window's thread
@@ -357,7 +357,7 @@ internal sealed class DesktopSession : IDisposable
     /// The start-up work that needs no window: services, engine, first screen set, and painting the pictures that
     /// screen shows (the upload to the GPU waits for the window's thread).
     /// </summary>
-    private static Prepared Prepare(DesktopHostOptions options, Action<Engine> buildFirstScreens, ArtLibrary art, RaylibAudioOutput audio, DeferredLog startLog)
+    private static Prepared Prepare(DesktopHostOptions options, Action<Engine> buildFirstScreens, ArtLibrary art, RaylibAudioOutput audio, DeferredLog startLog, FontSet.Pending fonts)
     {
         const string lane = "beside it";
         DesktopServices services = options.OpenServices();
@@ -384,6 +384,7 @@ internal sealed class DesktopSession : IDisposable
         // below then include whatever that step opened (the name popup on a first start).
         engine.Step(0);
         Mark(lane, "first step");
+        fonts.Include(ShownTexts(engine));
         HashSet<string> names = ShownPictures(engine);
         Task painting = art.PaintAsync(names).ContinueWith(t => Mark(lane, "pictures"), TaskScheduler.Default);
         return new Prepared(services, engine, art, audio, device, clock, names, painting);
@@ -430,6 +431,45 @@ internal sealed class DesktopSession : IDisposable
         }
 
         return names;
+    }
+
+    /// <summary>The texts of the active labels and text fields in the scene: what the next frame will write.</summary>
+    internal static List<string> ShownTexts(Engine engine)
+    {
+        var texts = new List<string>();
+        foreach (GameObject root in engine.RootsInDrawOrder())
+        {
+            CollectShownTexts(root, texts);
+        }
+
+        return texts;
+    }
+
+    private static void CollectShownTexts(GameObject o, List<string> texts)
+    {
+        if (!o.activeSelf || o.IsDestroyed)
+        {
+            return;
+        }
+
+        foreach (Component c in o.Components)
+        {
+            switch (c)
+            {
+                case Platform.UI.Label label:
+                    texts.Add(label.text);
+                    break;
+                case Platform.UI.InputField field:
+                    texts.Add(field.text);
+                    texts.Add(field.placeholder);
+                    break;
+            }
+        }
+
+        foreach (GameObject child in o.Children)
+        {
+            CollectShownTexts(child, texts);
+        }
     }
 
     private static void CollectShownPictures(GameObject o, HashSet<string> names)
@@ -479,6 +519,7 @@ internal sealed class DesktopSession : IDisposable
             // a third of a second.
             Engine.Step(Math.Min(GetFrameTime(), 1.0 / 3));
             Audio.Update();
+            Fonts!.Update();
 
             BeginDrawing();
             long before = GC.GetAllocatedBytesForCurrentThread();

@@ -530,6 +530,31 @@ internal sealed class ArtLibrary : IDisposable
     }
 
     /// <summary>
+    /// The top level of the texture a picture is uploaded as when it is <paramref name="width"/>×<paramref name="height"/>
+    /// (the whole picture or its smaller copy), painted afresh; null for a size it is never uploaded at. For probes that
+    /// draw the same pixels without the game.
+    /// </summary>
+    internal static byte[]? PaintedAs(string name, int width, int height)
+    {
+        var e = new Entry(ArtCatalog.Describe(name), MipmapLevels(ArtCatalog.Describe(name)));
+        bool whole = width == e.Spec.Width && height == e.Spec.Height;
+        if (!whole && (width != e.SmallWidth || height != e.SmallHeight || width == 0))
+        {
+            return null;
+        }
+
+        Painted painted = Paint(e.Spec).Value;
+        if (!whole)
+        {
+            painted = e.Levels > 1
+                ? painted with { Offset = e.Spec.Width * e.Spec.Height * 4 }
+                : Quarter(painted);
+        }
+
+        return painted.Data.AsSpan(painted.Offset, width * height * 4).ToArray();
+    }
+
+    /// <summary>
     /// Cards and icons are often drawn much smaller than their texture: mipmaps keep them smooth. Full-screen
     /// pictures are drawn near their own size, and nine-patches at their border size: bilinear filtering suffices
     /// there.
