@@ -249,7 +249,7 @@ internal sealed class DesktopSession : IDisposable
             _ = audio.SynthesiseAllAsync();
         }
 
-        Task<nint> buttonSetter = Task.Run(ButtonEvents.FindSetter);
+        Task<WindowEvents.Setters> windowSetters = Task.Run(WindowEvents.FindSetters);
         var preparing = new Task<Prepared>(() => Prepare(options, buildFirstScreens, art, audio, startLog, fonts), TaskCreationOptions.LongRunning);
         preparing.Start();
         SetTraceLogLevel(TraceLogLevel.Warning);
@@ -305,7 +305,7 @@ internal sealed class DesktopSession : IDisposable
         }
 
         SetExitKey(KeyboardKey.Null);
-        if (!ButtonEvents.Install(buttonSetter.GetAwaiter().GetResult()))
+        if (!WindowEvents.Install(windowSetters.GetAwaiter().GetResult()))
         {
             startLog.Write("Mouse buttons are read once a frame: a click inside one slow frame may be missed.");
         }

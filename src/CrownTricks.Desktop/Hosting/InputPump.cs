@@ -10,7 +10,7 @@ namespace CrownTricks.Desktop.Hosting;
 /// Turns raylib's input state into engine input events, once per frame: the pointer in design pixels (press and
 /// release as separate events), the wheel, typed text and paste, the editing keys with key repeat, and the Back
 /// key, which is Escape's release (also when the key went down and up between two frames). Presses and releases
-/// of the button come from <see cref="ButtonEvents"/> where it could be installed, so none is lost between frames.
+/// of the button come from <see cref="WindowEvents"/> where it could be installed, so none is lost between frames.
 /// </summary>
 internal sealed class InputPump
 {
@@ -42,10 +42,10 @@ internal sealed class InputPump
             input.Enqueue(new InputEvent(InputKind.PointerMove, design));
         }
 
-        if (ButtonEvents.Installed)
+        if (WindowEvents.Installed)
         {
             // Every press and release since the last frame, in order: a click inside one slow frame counts too.
-            while (ButtonEvents.TryTake(out bool pressed))
+            while (WindowEvents.TryTake(out bool pressed))
             {
                 input.Enqueue(new InputEvent(pressed ? InputKind.PointerDown : InputKind.PointerUp, design));
             }

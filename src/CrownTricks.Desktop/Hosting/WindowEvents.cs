@@ -7,43 +7,48 @@ using static Raylib_cs.Raylib;
 namespace CrownTricks.Desktop.Hosting;
 
 /// <summary>
-/// Every press and release of the left mouse button, in order, as the window system reports them. Raylib only
-/// keeps the button's state at each poll, so a press released before the next poll (a quick click during a slow
-/// frame) would be lost; here the window library's button callback is chained: ours writes the change down, then
-/// hands it to raylib's as before. The library's setter is not exported, so it is found by name in the symbol table
-/// of raylib's own file (and its place checked against two exported functions); where that fails (a stripped
-/// build, another system) <see cref="Installed"/> stays false and the host reads raylib's state as before.
+/// Two things the window system tells that raylib does not pass on. Every press and release of the left mouse
+/// button, in order: raylib only keeps the button's state at each poll, so a press released before the next poll (a
+/// quick click during a slow frame) would be lost; the window library's button callback is chained, ours writing the
+/// change down, then handing it to raylib's as before. And that the window's picture was lost (uncovered, restored)
+/// and must be drawn again, which matters to a host that draws only when something changed. The library's setters
+/// are not exported, so they are found by name in the symbol table of raylib's own file (their place checked against
+/// two exported functions); where that fails (a stripped build, another system) <see cref="Installed"/> stays false,
+/// the host reads raylib's button state as before and redraws now and then.
 /// </summary>
-internal static unsafe class ButtonEvents
+internal static unsafe class WindowEvents
 {
     private const int LeftButton = 0;
     private const int Press = 1;
 
-    // Only the frame loop's thread touches these: the callback runs inside its poll of the window's events.
+    // Only the frame loop's thread touches these: the callbacks run inside its poll of the window's events.
     private static readonly Queue<bool> s_changes = new(16);
     private static delegate* unmanaged<nint, int, int, int, void> s_previous;
+    private static bool s_damaged;
 
-    /// <summary>Whether the presses and releases come from here (true) or only from raylib's polled state.</summary>
+    /// <summary>Whether the presses and releases, and the damage, come from here (true) or not at all.</summary>
     public static bool Installed { get; private set; }
 
+    /// <summary>The addresses of the window library's button and refresh callback setters, or zeros.</summary>
+    internal readonly record struct Setters(nint Button, nint Refresh);
+
     /// <summary>
-    /// Finds the window library's button-callback setter in raylib's file; safe on any thread, before the window
-    /// opens. Returns its address, or 0.
+    /// Finds the window library's callback setters in raylib's file; safe on any thread, before the window opens.
     /// </summary>
-    public static nint FindSetter()
+    public static Setters FindSetters()
     {
         try
         {
             string? path = LoadedRaylibPath();
             if (path == null)
             {
-                return 0;
+                return default;
             }
 
-            Dictionary<string, ulong> symbols = ElfSymbols(File.ReadAllBytes(path), ["glfwSetMouseButtonCallback", "InitWindow", "CloseWindow"]);
-            if (symbols.Count != 3)
+            Dictionary<string, ulong> symbols = ElfSymbols(File.ReadAllBytes(path), ["glfwSetMouseButtonCallback", "glfwSetWindowRefreshCallback", "InitWindow", "CloseWindow"]);
+            if (symbols.Count != 4)
             {
-                return 0;
+                return default;
             }
 
             nint lib = NativeLibrary.Load(path);
@@ -51,18 +56,20 @@ internal static unsafe class ButtonEvents
             nint close = NativeLibrary.GetExport(lib, "CloseWindow");
             nint baseAddress = init - (nint)symbols["InitWindow"];
             // Both exported functions must sit where the table says, or the table is not this file's.
-            return close - (nint)symbols["CloseWindow"] == baseAddress ? baseAddress + (nint)symbols["glfwSetMouseButtonCallback"] : 0;
+            return close - (nint)symbols["CloseWindow"] == baseAddress
+                ? new Setters(baseAddress + (nint)symbols["glfwSetMouseButtonCallback"], baseAddress + (nint)symbols["glfwSetWindowRefreshCallback"])
+                : default;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or ArgumentException or IndexOutOfRangeException)
         {
-            return 0;
+            return default;
         }
     }
 
-    /// <summary>Chains ours before raylib's callback on the open window (the frame loop's thread, after the window opened).</summary>
-    public static bool Install(nint setter)
+    /// <summary>Chains ours before raylib's callbacks on the open window (the frame loop's thread, after the window opened).</summary>
+    public static bool Install(Setters setters)
     {
-        if (setter == 0 || Installed)
+        if (setters.Button == 0 || setters.Refresh == 0 || Installed)
         {
             return Installed;
         }
@@ -73,22 +80,36 @@ internal static unsafe class ButtonEvents
             return false;
         }
 
-        var set = (delegate* unmanaged<nint, nint, nint>)setter;
-        nint previous = set(window, (nint)(delegate* unmanaged<nint, int, int, int, void>)&OnButton);
+        var setButton = (delegate* unmanaged<nint, nint, nint>)setters.Button;
+        nint previous = setButton(window, (nint)(delegate* unmanaged<nint, int, int, int, void>)&OnButton);
         if (previous == 0)
         {
             // Raylib had no callback there: not the window we think it is. Put things back as they were.
-            set(window, 0);
+            setButton(window, 0);
             return false;
         }
 
         s_previous = (delegate* unmanaged<nint, int, int, int, void>)previous;
+        // Raylib sets no refresh callback of its own.
+        var setRefresh = (delegate* unmanaged<nint, nint, nint>)setters.Refresh;
+        _ = setRefresh(window, (nint)(delegate* unmanaged<nint, void>)&OnRefresh);
         Installed = true;
         return true;
     }
 
     /// <summary>The next change of the left button since the last call: true a press, false a release.</summary>
     public static bool TryTake(out bool pressed) => s_changes.TryDequeue(out pressed);
+
+    /// <summary>Whether the window's picture was lost since the last call (it must be drawn again).</summary>
+    public static bool TakeDamage()
+    {
+        bool damaged = s_damaged;
+        s_damaged = false;
+        return damaged;
+    }
+
+    [UnmanagedCallersOnly]
+    private static void OnRefresh(nint window) => s_damaged = true;
 
     [UnmanagedCallersOnly]
     private static void OnButton(nint window, int button, int action, int mods)
