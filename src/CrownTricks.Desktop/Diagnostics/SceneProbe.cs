@@ -204,6 +204,7 @@ internal static class SceneProbe
             OpenServices = () => OpenServices(paths),
             Sound = false,
             TargetFps = 0,
+            DrawEveryFrame = true,
             FrameDrawn = run.FrameDrawn,
             WarmUpArt = !s.NoWarmUp,
         };
