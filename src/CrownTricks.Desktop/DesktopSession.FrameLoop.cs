@@ -26,6 +26,7 @@ internal sealed partial class DesktopSession
         double periodStartAt = 0;
         int periodDrawn = 0;
         double longest = 0;
+        double longestOwn = 0;
         double inputShown = 0;
         bool warmingUp = _options.WarmUpArt;
         Stopwatch clock = _prepared.Clock;
@@ -55,6 +56,7 @@ internal sealed partial class DesktopSession
             Audio.Update();
             Fonts!.Update();
             Turns++;
+            double stepped = clock.Elapsed.TotalSeconds;
 
             Vector2 nudge = Device.Shake(now);
             var inputs = new FrameInputs(box, nudge, Art.Version, Fonts.Version);
@@ -63,6 +65,7 @@ internal sealed partial class DesktopSession
             long rendererBytes = 0;
             if (draw)
             {
+                TimeSpan uploadsBefore = Art.MainThreadTime;
                 BeginDrawing();
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 Renderer.Draw(Engine, box, nudge, Engine.RealTime);
@@ -79,7 +82,14 @@ internal sealed partial class DesktopSession
                 double end = clock.Elapsed.TotalSeconds;
                 if (Frames > 1)
                 {
+                    // The game's own part of the frame: input, the step, uploads; the rest is the rasteriser's.
+                    double own = ((stepped - now) * 1000) + (Art.MainThreadTime - uploadsBefore).TotalMilliseconds;
                     longest = Math.Max(longest, (end - now) * 1000);
+                    longestOwn = Math.Max(longestOwn, own);
+                    if (stats && end - now > 0.05)
+                    {
+                        _log.Write($"Long frame: {(end - now) * 1000:F0} ms (input and step {(stepped - now) * 1000:F0} ms, drawing {(end - stepped) * 1000:F0} ms of which {(Art.MainThreadTime - uploadsBefore).TotalMilliseconds:F0} ms uploads, {Art.TextureCount} textures)");
+                    }
                 }
 
                 if (input)
@@ -134,10 +144,11 @@ internal sealed partial class DesktopSession
                     loopBytes = GC.GetAllocatedBytesForCurrentThread() - periodStart;
                     GCMemoryInfo gc = GC.GetGCMemoryInfo();
                     double end = clock.Elapsed.TotalSeconds;
-                    _log.Write($"Frame stats: {statsPeriod} frames over {(end - periodStartAt) * 1000:F0} ms ({periodDrawn} drawn, longest {longest:F0} ms, input shown within {inputShown:F0} ms), renderer allocated {rendererTotal} bytes, frame loop allocated {loopBytes} bytes, {Renderer.ObjectsDrawn} objects drawn, managed heap {gc.HeapSizeBytes / 1048576.0:F0} MB of {gc.TotalCommittedBytes / 1048576.0:F0} MB committed, {Art.TextureCount} textures");
+                    _log.Write($"Frame stats: {statsPeriod} frames over {(end - periodStartAt) * 1000:F0} ms ({periodDrawn} drawn, longest {longest:F0} ms, own work {longestOwn:F0} ms, input shown within {inputShown:F0} ms), renderer allocated {rendererTotal} bytes, frame loop allocated {loopBytes} bytes, {Renderer.ObjectsDrawn} objects drawn, managed heap {gc.HeapSizeBytes / 1048576.0:F0} MB of {gc.TotalCommittedBytes / 1048576.0:F0} MB committed, {Art.TextureCount} textures");
                     rendererTotal = 0;
                     periodDrawn = 0;
                     longest = 0;
+                    longestOwn = 0;
                     inputShown = 0;
                     periodStartAt = end;
                     periodStart = GC.GetAllocatedBytesForCurrentThread();

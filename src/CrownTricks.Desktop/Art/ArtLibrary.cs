@@ -74,8 +74,14 @@ internal sealed class ArtLibrary : IDisposable
     /// </summary>
     public bool WaitForPictures { get; set; } = true;
 
-    /// <summary>Goes up whenever a texture is uploaded or released: a frame drawn before it may differ from one after.</summary>
-    public int Version { get; private set; }
+    /// <summary>
+    /// Goes up whenever a texture is uploaded or released, or a picture a frame asked for is ready to be uploaded: a
+    /// frame drawn before it may differ from one drawn after (the next frame uploads it).
+    /// </summary>
+    public int Version => _changes + Volatile.Read(ref _ready);
+
+    private int _changes;
+    private int _ready;
 
     /// <summary>Pictures being painted or read on workers for the frames that asked for them.</summary>
     public int Pending => _painted.Count;
@@ -194,7 +200,7 @@ internal sealed class ArtLibrary : IDisposable
         }
 
         _uploaded++;
-        Version++;
+        _changes++;
         MainThreadTime += Stopwatch.GetElapsedTime(start);
         if (painted.Data.Length >= LargePicture * 4)
         {
@@ -212,6 +218,7 @@ internal sealed class ArtLibrary : IDisposable
             try
             {
                 _ = lazy.Value;
+                Interlocked.Increment(ref _ready);
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
@@ -246,7 +253,7 @@ internal sealed class ArtLibrary : IDisposable
                 UnloadTexture(full.Texture);
                 e.Full = null;
                 _uploaded--;
-                Version++;
+                _changes++;
             }
 
             if (e.Small is { } small && small.LastUsed < before)
@@ -254,7 +261,7 @@ internal sealed class ArtLibrary : IDisposable
                 UnloadTexture(small.Texture);
                 e.Small = null;
                 _uploaded--;
-                Version++;
+                _changes++;
             }
         }
     }
