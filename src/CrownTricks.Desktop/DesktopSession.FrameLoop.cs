@@ -134,6 +134,7 @@ internal sealed partial class DesktopSession
                 warmingUp = false;
                 Pixmap.ForgetSpareBuffers();
                 GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                NativeHeap.Trim();
             }
 
             if (stats)

@@ -28,6 +28,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        Hosting.NativeHeap.LimitArenas();
         if (args.Length >= 2 && args[0] == "--art-sheet")
         {
             return ArtSheet.Write(args[1], Console.Out);

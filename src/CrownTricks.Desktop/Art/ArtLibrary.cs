@@ -50,6 +50,7 @@ internal sealed class ArtLibrary : IDisposable
     private readonly ConcurrentDictionary<string, Lazy<Painted>> _painted = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<(ArtSpec Spec, Painted Painted)> _toCache = new();
     private readonly List<Entry> _entries = new();
+    private readonly HashSet<string> _preloadedFits = new(StringComparer.Ordinal);
     private readonly ArtCache? _cache;
     private CancellationTokenSource? _warmUp;
     private Task? _warmUpTask;
@@ -127,11 +128,33 @@ internal sealed class ArtLibrary : IDisposable
             _bySprite[sprite] = e;
         }
 
-        return Get(e, e.SmallWidth > 0 && width <= e.SmallWidth && height <= e.SmallHeight);
+        if (e.SmallWidth > 0 && width <= e.SmallWidth && height <= e.SmallHeight)
+        {
+            return Get(e, Copy.Small);
+        }
+
+        if (e.CanFit && width <= e.Spec.Width * FitBelow && height <= e.Spec.Height * FitBelow)
+        {
+            e.WantFit(width, height);
+            return Get(e, Copy.Fit);
+        }
+
+        return Get(e, Copy.Whole);
     }
 
     /// <summary>The whole picture for a name (waiting for it when <see cref="WaitForPictures"/> is set).</summary>
-    public ArtTexture Get(string name) => Get(EntryFor(name), small: false);
+    public ArtTexture Get(string name) => Get(EntryFor(name), Copy.Whole);
+
+    /// <summary>A full-screen picture drawn at less than this share of its size gets a copy of the size it is drawn at.</summary>
+    private const float FitBelow = 0.9f;
+
+    /// <summary>The copies of a picture: the whole one, a smaller one for thumbnails, one fitted to the window.</summary>
+    private enum Copy
+    {
+        Whole,
+        Small,
+        Fit,
+    }
 
     private Entry EntryFor(string name)
     {
@@ -151,16 +174,21 @@ internal sealed class ArtLibrary : IDisposable
         return e;
     }
 
-    private ArtTexture Get(Entry e, bool small)
+    private ArtTexture Get(Entry e, Copy copy)
     {
-        ArtTexture? t = small ? e.Small : e.Full;
+        ArtTexture? t = copy switch
+        {
+            Copy.Small => e.Small,
+            Copy.Fit => e.Fit is { } fit && fit.Texture.Width >= e.FitWidth && fit.Texture.Height >= e.FitHeight ? fit : null,
+            _ => e.Full,
+        };
         if (t == null)
         {
-            t = TryUpload(e, small);
+            t = TryUpload(e, copy);
             if (t == null)
             {
-                // Not ready: the other copy if it is there, else nothing for a frame or two.
-                t = (small ? e.Full : e.Small) ?? (e.Blank ??= new ArtTexture(Blank(), e.Spec.Slice, e.Spec.Known, ready: false));
+                // Not ready: another copy if one is there, else nothing for a frame or two.
+                t = e.Full ?? e.Fit ?? e.Small ?? (e.Blank ??= new ArtTexture(Blank(), e.Spec.Slice, e.Spec.Known, ready: false));
             }
         }
 
@@ -169,12 +197,22 @@ internal sealed class ArtLibrary : IDisposable
     }
 
     /// <summary>Uploads the copy asked for when it is painted (or waits for it, when told to); null while it is not ready.</summary>
-    private ArtTexture? TryUpload(Entry e, bool small)
+    private ArtTexture? TryUpload(Entry e, Copy copy)
     {
-        string key = small ? e.SmallKey : e.Spec.Name;
+        string key = copy switch
+        {
+            Copy.Small => e.SmallKey,
+            Copy.Fit => e.FitKey!,
+            _ => e.Spec.Name,
+        };
         if (!_painted.TryGetValue(key, out Lazy<Painted>? lazy))
         {
-            lazy = _painted.GetOrAdd(key, _ => small ? MakeSmall(e) : PaintOrLoad(e.Spec));
+            lazy = _painted.GetOrAdd(key, _ => copy switch
+            {
+                Copy.Small => MakeSmall(e),
+                Copy.Fit => MakeFit(e.Spec, key, e.FitWidth, e.FitHeight),
+                _ => PaintOrLoad(e.Spec),
+            });
             if (!WaitForPictures)
             {
                 StartOnWorker(key, lazy);
@@ -190,13 +228,24 @@ internal sealed class ArtLibrary : IDisposable
         Painted painted = lazy.Value;
         _painted.TryRemove(key, out _);
         var t = new ArtTexture(Upload(painted), e.Spec.Slice, e.Spec.Known);
-        if (small)
+        switch (copy)
         {
-            e.Small = t;
-        }
-        else
-        {
-            e.Full = t;
+            case Copy.Small:
+                e.Small = t;
+                break;
+            case Copy.Fit:
+                if (e.Fit != null)
+                {
+                    // A larger window: the copy for the smaller one goes.
+                    UnloadTexture(e.Fit.Texture);
+                    _uploaded--;
+                }
+
+                e.Fit = t;
+                break;
+            default:
+                e.Full = t;
+                break;
         }
 
         _uploaded++;
@@ -260,6 +309,14 @@ internal sealed class ArtLibrary : IDisposable
             {
                 UnloadTexture(small.Texture);
                 e.Small = null;
+                _uploaded--;
+                _changes++;
+            }
+
+            if (e.Fit is { } fit && fit.LastUsed < before)
+            {
+                UnloadTexture(fit.Texture);
+                e.Fit = null;
                 _uploaded--;
                 _changes++;
             }
@@ -330,7 +387,8 @@ internal sealed class ArtLibrary : IDisposable
     /// </summary>
     public Task PaintAsync(IEnumerable<string> names)
     {
-        var todo = names.ToList();
+        // A picture whose copy fitted to the window is being read back needs no whole copy for the first frame.
+        var todo = names.Where(n => !_preloadedFits.Contains(n)).ToList();
         return Task.Run(() => Parallel.ForEach(todo, PaintAhead));
     }
 
@@ -342,10 +400,32 @@ internal sealed class ArtLibrary : IDisposable
     public Task PreloadAsync(IReadOnlyList<string> guess)
     {
         IReadOnlyList<string> names = _cache?.FirstFrameNames() is { Count: > 0 } last ? last : guess;
+        foreach (string n in names)
+        {
+            if (FitKey.TryParse(n, out string name, out _, out _))
+            {
+                _preloadedFits.Add(name);
+            }
+        }
+
         return Task.Run(() => Parallel.ForEach(
-            names.Where(n => ArtCatalog.Describe(n).Known),
+            names,
             new ParallelOptions { MaxDegreeOfParallelism = PreloadThreads },
-            PaintAhead));
+            n =>
+            {
+                if (FitKey.TryParse(n, out string name, out int w, out int h))
+                {
+                    ArtSpec spec = ArtCatalog.Describe(name);
+                    if (spec.Known && w <= spec.Width && h <= spec.Height)
+                    {
+                        _ = _painted.GetOrAdd(n, key => MakeFit(spec, key, w, h)).Value;
+                    }
+                }
+                else if (ArtCatalog.Describe(n).Known)
+                {
+                    PaintAhead(n);
+                }
+            }));
     }
 
     /// <summary>Paints (or reads back) a picture ahead of its upload; a picture already painted or being painted is not done again.</summary>
@@ -380,7 +460,9 @@ internal sealed class ArtLibrary : IDisposable
         }
 
         ArtCache cache = _cache;
-        var firstFrame = _entries.Where(e => (e.Full ?? e.Small) != null && e.Spec.Known).Select(e => e.Spec.Name).ToList();
+        // A copy fitted to the window is listed as itself: the next start reads it back as it is.
+        var firstFrame = _entries.Where(e => e.Spec.Known && (e.Full ?? e.Fit ?? e.Small) != null)
+            .Select(e => e.Full == null && e.Fit != null && e.FitKey != null ? e.FitKey : e.Spec.Name).ToList();
         _firstFrameSaved = true;
         return Task.Run(async () =>
         {
@@ -440,7 +522,10 @@ internal sealed class ArtLibrary : IDisposable
     /// The cached pixels kept under <paramref name="cacheName"/> for this picture's size, or else
     /// <paramref name="make"/>'s, which are then queued for the cache.
     /// </summary>
-    private Painted LoadOrPaint(ArtSpec spec, string cacheName, Func<Painted> make)
+    private Painted LoadOrPaint(ArtSpec spec, string cacheName, Func<Painted> make) =>
+        LoadOrPaint(spec, cacheName, cacheName == spec.Name ? (spec.Width, spec.Height, MipmapLevels(spec)) : QuarterShape(spec), make);
+
+    private Painted LoadOrPaint(ArtSpec spec, string cacheName, (int Width, int Height, int Levels) shape, Func<Painted> make)
     {
         if (_cache == null || !spec.Known)
         {
@@ -448,7 +533,7 @@ internal sealed class ArtLibrary : IDisposable
         }
 
         ArtCache cache = _cache;
-        (int w, int h, int levels) = cacheName == spec.Name ? (spec.Width, spec.Height, MipmapLevels(spec)) : QuarterShape(spec);
+        (int w, int h, int levels) = shape;
         if (cache.TryLoad(cacheName, w, h, levels) is { } data)
         {
             Interlocked.Increment(ref _loadedFromCache);
@@ -486,6 +571,63 @@ internal sealed class ArtLibrary : IDisposable
     /// <summary>The whole picture's pixels: the ones painted ahead (taken, not kept), else read back or painted now.</summary>
     private Painted TakeWhole(ArtSpec spec) =>
         _painted.TryRemove(spec.Name, out Lazy<Painted>? ahead) ? ahead.Value : PaintOrLoad(spec).Value;
+
+    /// <summary>A full-screen picture's copy of <paramref name="width"/>×<paramref name="height"/> (no mipmaps: it is drawn at its size), cached under its key.</summary>
+    private Lazy<Painted> MakeFit(ArtSpec spec, string key, int width, int height) => new(
+        () => LoadOrPaint(spec, key, (width, height, 1), () => Resample(TakeWhole(spec), width, height)),
+        LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>
+    /// A picture shrunk to <paramref name="width"/>×<paramref name="height"/>: each pixel the average of the source
+    /// area it covers, edge pixels weighted by how much of them it covers.
+    /// </summary>
+    internal static byte[] Resample(byte[] src, int offset, int srcWidth, int srcHeight, int width, int height)
+    {
+        byte[] dst = new byte[width * height * 4];
+        double sx = srcWidth / (double)width;
+        double sy = srcHeight / (double)height;
+        Parallel.For(0, height, y =>
+        {
+            double y0 = y * sy;
+            double y1 = y0 + sy;
+            Span<double> acc = stackalloc double[4];
+            for (int x = 0; x < width; x++)
+            {
+                double x0 = x * sx;
+                double x1 = x0 + sx;
+                acc.Clear();
+                double total = 0;
+                for (int py = (int)y0; py < Math.Min(srcHeight, (int)Math.Ceiling(y1)); py++)
+                {
+                    double wy = Math.Min(y1, py + 1) - Math.Max(y0, py);
+                    for (int px = (int)x0; px < Math.Min(srcWidth, (int)Math.Ceiling(x1)); px++)
+                    {
+                        double w = wy * (Math.Min(x1, px + 1) - Math.Max(x0, px));
+                        int i = offset + ((((py * srcWidth) + px)) * 4);
+                        double a = src[i + 3] * w;
+                        acc[0] += src[i] * a;
+                        acc[1] += src[i + 1] * a;
+                        acc[2] += src[i + 2] * a;
+                        acc[3] += a;
+                        total += w;
+                    }
+                }
+
+                int d = ((y * width) + x) * 4;
+                if (acc[3] > 0)
+                {
+                    dst[d] = (byte)Math.Clamp((int)((acc[0] / acc[3]) + 0.5), 0, 255);
+                    dst[d + 1] = (byte)Math.Clamp((int)((acc[1] / acc[3]) + 0.5), 0, 255);
+                    dst[d + 2] = (byte)Math.Clamp((int)((acc[2] / acc[3]) + 0.5), 0, 255);
+                    dst[d + 3] = (byte)Math.Clamp((int)((acc[3] / total) + 0.5), 0, 255);
+                }
+            }
+        });
+        return dst;
+    }
+
+    private static Painted Resample(Painted whole, int width, int height) =>
+        new(Resample(whole.Data, whole.Offset, whole.Width, whole.Height, width, height), 0, width, height, 1);
 
     /// <summary>The size and levels of a full-screen picture's quarter-size copy.</summary>
     private static (int Width, int Height, int Levels) QuarterShape(ArtSpec spec)
@@ -545,12 +687,18 @@ internal sealed class ArtLibrary : IDisposable
     {
         var e = new Entry(ArtCatalog.Describe(name), MipmapLevels(ArtCatalog.Describe(name)));
         bool whole = width == e.Spec.Width && height == e.Spec.Height;
-        if (!whole && (width != e.SmallWidth || height != e.SmallHeight || width == 0))
+        bool small = width == e.SmallWidth && height == e.SmallHeight && width > 0;
+        if (!whole && !small && !(e.CanFit && width < e.Spec.Width && height < e.Spec.Height))
         {
             return null;
         }
 
         Painted painted = Paint(e.Spec).Value;
+        if (!whole && !small)
+        {
+            return Resample(painted, width, height).Data;
+        }
+
         if (!whole)
         {
             painted = e.Levels > 1
@@ -645,8 +793,14 @@ internal sealed class ArtLibrary : IDisposable
                 UnloadTexture(e.Small.Texture);
             }
 
+            if (e.Fit != null)
+            {
+                UnloadTexture(e.Fit.Texture);
+            }
+
             e.Full = null;
             e.Small = null;
+            e.Fit = null;
         }
 
         if (_blank.Id != 0)
@@ -658,6 +812,36 @@ internal sealed class ArtLibrary : IDisposable
         _byName.Clear();
         _bySprite.Clear();
         _entries.Clear();
+    }
+
+    /// <summary>The names fitted copies are made and cached under: "fit/WxH/name".</summary>
+    internal static class FitKey
+    {
+        public static string Of(string name, int width, int height) =>
+            string.Create(System.Globalization.CultureInfo.InvariantCulture, $"fit/{width}x{height}/{name}");
+
+        public static bool TryParse(string key, out string name, out int width, out int height)
+        {
+            name = "";
+            width = height = 0;
+            if (!key.StartsWith("fit/", StringComparison.Ordinal))
+            {
+                return false;
+            }
+
+            int slash = key.IndexOf('/', 4);
+            int x = key.IndexOf('x', 4);
+            if (slash < 0 || x < 0 || x > slash ||
+                !int.TryParse(key.AsSpan(4, x - 4), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out width) ||
+                !int.TryParse(key.AsSpan(x + 1, slash - x - 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out height) ||
+                width < 1 || height < 1)
+            {
+                return false;
+            }
+
+            name = key[(slash + 1)..];
+            return true;
+        }
     }
 
     /// <summary>One picture: what it is, and its textures on the GPU (whole and smaller), when they are there.</summary>
@@ -698,6 +882,37 @@ internal sealed class ArtLibrary : IDisposable
         public ArtTexture? Full { get; set; }
 
         public ArtTexture? Small { get; set; }
+
+        /// <summary>The copy fitted to the window, for full-screen pictures.</summary>
+        public ArtTexture? Fit { get; set; }
+
+        /// <summary>Whether the picture gets a copy fitted to the window (full-screen pictures drawn smaller).</summary>
+        public bool CanFit => Spec.Known && Spec.Slice == null && Levels == 1 && Math.Max(Spec.Width, Spec.Height) >= 1024;
+
+        /// <summary>The size of the fitted copy wanted now (the largest it was drawn at), and its name.</summary>
+        public int FitWidth { get; private set; }
+
+        public int FitHeight { get; private set; }
+
+        public string? FitKey { get; private set; }
+
+        /// <summary>Makes sure the fitted copy is at least as large as a drawing of this size (in window pixels).</summary>
+        public void WantFit(float width, float height)
+        {
+            if (width <= FitWidth && height <= FitHeight)
+            {
+                return;
+            }
+
+            // The picture's own shape, as large as the drawing, rounded up to 32 pixels so that a few pixels more
+            // (a window dragged larger) do not need a new copy each time.
+            float scale = Math.Max(width / Spec.Width, height / Spec.Height);
+            int w = Math.Min(Spec.Width, (int)MathF.Ceiling(Spec.Width * scale / 32) * 32);
+            int h = Math.Min(Spec.Height, (int)MathF.Ceiling(Spec.Height * (w / (float)Spec.Width)));
+            FitWidth = w;
+            FitHeight = h;
+            FitKey = ArtLibrary.FitKey.Of(Spec.Name, w, h);
+        }
 
         /// <summary>What is drawn (nothing) while neither copy is ready.</summary>
         public ArtTexture? Blank { get; set; }
