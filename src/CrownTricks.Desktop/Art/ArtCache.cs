@@ -82,7 +82,10 @@ internal sealed class ArtCache
     }
 
     /// <summary>The cached pixels of a picture of this size, or null (not cached, damaged, or unreadable).</summary>
-    public byte[]? TryLoad(string name, int width, int height, int mipmaps)
+    public byte[]? TryLoad(string name, int width, int height, int mipmaps) => TryLoadInPlace(name, width, height, mipmaps)?.ToArray();
+
+    /// <summary>The same, as the part of the file's bytes that holds the pixels (no copy of a picture that may be megabytes).</summary>
+    public ArraySegment<byte>? TryLoadInPlace(string name, int width, int height, int mipmaps)
     {
         string? path = FileFor(name);
         if (path == null)
@@ -121,7 +124,7 @@ internal sealed class ArtCache
             return null;
         }
 
-        return f[HeaderSize..].ToArray();
+        return new ArraySegment<byte>(file, HeaderSize, file.Length - HeaderSize);
     }
 
     /// <summary>Whether a picture of this size is kept (by its file's length alone: reading it checks the rest).</summary>

@@ -57,6 +57,11 @@ internal sealed class ArtLibrary : IDisposable
     private Texture2D _blank;
     private double _now;
     private double _nextSweep;
+    private long _uploadedBytes;
+    private double _lastUpload;
+
+    /// <summary>Pixels uploaded since the last collection that make one worth its few milliseconds.</summary>
+    private const long GarbageWorthCollecting = 4 * 1024 * 1024;
     private int _uploaded;
 
     /// <summary>A library; with a cache, the pictures it paints are kept on disk for next time.</summary>
@@ -109,6 +114,14 @@ internal sealed class ArtLibrary : IDisposable
         {
             _nextSweep = now + 1;
             ReleaseUnused();
+            if (_uploadedBytes >= GarbageWorthCollecting && now - _lastUpload >= 1)
+            {
+                // The pixels of the pictures uploaded lately are garbage now (megabytes in the large-object heap);
+                // steady frames allocate nothing, so no collection would come for them. Once the uploads have
+                // settled, one does: the live heap is a few megabytes, so it takes a few milliseconds.
+                _uploadedBytes = 0;
+                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            }
         }
     }
 
@@ -250,13 +263,9 @@ internal sealed class ArtLibrary : IDisposable
 
         _uploaded++;
         _changes++;
+        _uploadedBytes += painted.Data.Length;
+        _lastUpload = _now;
         MainThreadTime += Stopwatch.GetElapsedTime(start);
-        if (painted.Data.Length >= LargePicture * 4)
-        {
-            // A full-screen picture's pixels (8 MB, in the large-object heap) are garbage now; steady frames allocate
-            // nothing, so no collection would come for them. One in the background does, without a pause.
-            GC.Collect(2, GCCollectionMode.Forced, blocking: false);
-        }
 
         return t;
     }
@@ -534,10 +543,10 @@ internal sealed class ArtLibrary : IDisposable
 
         ArtCache cache = _cache;
         (int w, int h, int levels) = shape;
-        if (cache.TryLoad(cacheName, w, h, levels) is { } data)
+        if (cache.TryLoadInPlace(cacheName, w, h, levels) is { } data)
         {
             Interlocked.Increment(ref _loadedFromCache);
-            return new Painted(data, 0, w, h, levels);
+            return new Painted(data.Array!, data.Offset, w, h, levels);
         }
 
         Painted painted = make();
@@ -752,6 +761,10 @@ internal sealed class ArtLibrary : IDisposable
                 if (large)
                 {
                     s_largePainting.Release();
+                    // A full-screen picture leaves some 40 MB of scratch (its float pixels, not kept for reuse); steady
+                    // frames allocate nothing, so no collection would come for it. A small live heap makes this
+                    // one short.
+                    GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
                 }
             }
         },
