@@ -4,7 +4,10 @@
 #   menu   the game at its still menu (a profile with a name, so no prompt): CPU focused, then unfocused
 #   match  the game at a table, waiting for the player's card
 # CPU is the process's user+system time over a window of SECONDS (llvmpipe's threads count), as cores; peak is VmHWM.
-#   DISPLAY=:99 bash bench/idle-rounds.sh 5          # ads as shipped unless ADS=off; SECONDS defaults to 10
+#   DISPLAY=:99 bash bench/idle-rounds.sh 5          # ads as shipped unless ADS=off; SECONDS_PER_SAMPLE defaults to 10
+# No sound device by default (ALSA_CONFIG_PATH=/dev/null): ALSA's "null" device never blocks, and the sound
+# library's thread then sometimes spins on it, a core of its own that a real device does not cost. SOUND=null
+# uses it all the same.
 set -u
 cd "$(dirname "$0")/.."
 dotnet build -c Release src/CrownTricks.Desktop >/dev/null || exit 1
@@ -17,7 +20,8 @@ tick=$(getconf CLK_TCK)
 data=$(mktemp -d)
 null=$(mktemp)
 printf 'pcm.!default { type null }\nctl.!default { type hw card 0 }\n' > "$null"
-export ALSA_CONFIG_PATH=$null CROWNTRICKS_ADS=${ADS:-on}
+if [ "${SOUND:-}" = null ]; then export ALSA_CONFIG_PATH=$null; else export ALSA_CONFIG_PATH=/dev/null; fi
+export CROWNTRICKS_ADS=${ADS:-on}
 
 cpu() { awk '{print $14+$15}' "/proc/$1/stat"; }
 cores() { # pid: cores used over the next $span seconds
@@ -40,14 +44,17 @@ for i in $(seq 1 "${1:-5}"); do
 
   p=$(game)
   sleep 8   # the menu's pictures, its date check (3 s) and the banners settle
+  menu_peak=$(hwm "$p")
   focused=$(cores "$p")
-  xdotool search --maxdepth 0 --name "" windowfocus 2>/dev/null || xdotool windowfocus "$(xdotool search --maxdepth 0 --name '' | head -1)"
+  xdotool windowfocus "$(xdotool search --maxdepth 0 --name '' | head -1)"   # the screen's root: another program in front
   sleep 1
   unfocused=$(cores "$p")
-  echo "round $i menu: cores=$focused unfocused=$unfocused peak_mb=$(hwm "$p")"
+  echo "round $i menu: cores=$focused unfocused=$unfocused peak_mb=$menu_peak"
   xdotool windowfocus "$(xdotool search --name 'Crown Tricks' | head -1)"
   sleep 1
-  click 640 333   # Play
+  click 640 333   # Play: an interstitial first when ads are on
+  sleep 4
+  click 1233 47   # its close control (nothing there when ads are off)
   sleep 12        # the deal, the trump choice; the table waits for the player (or for the trump to be named)
   echo "round $i match: cores=$(cores "$p") peak_mb=$(hwm "$p")"
   kill "$p"; wait "$p" 2>/dev/null

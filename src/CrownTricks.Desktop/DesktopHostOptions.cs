@@ -1,3 +1,4 @@
+using CrownTricks.Desktop.Hosting;
 using CrownTricks.Platform.Scene;
 using CrownTricks.Platform.Services;
 using CrownTricks.Platform.Storage;
@@ -45,8 +46,8 @@ public sealed class DesktopHostOptions
     /// <summary>The start-up's steps: the program marks its own in it (the log, the profile), the host the rest.</summary>
     public StartupTimeline Timeline { get; init; } = new();
 
-    /// <summary>Called after every drawn frame, for measurements.</summary>
-    internal Action<FrameReport>? FrameDrawn { get; init; }
+    /// <summary>What watches the frame loop (measurements): told around the scene's drawing and after every frame.</summary>
+    internal IReadOnlyList<IFrameObserver> FrameObservers { get; init; } = [];
 
     /// <summary>Draw every turn of the loop, changed or not (probes that measure what a frame costs).</summary>
     internal bool DrawEveryFrame { get; init; }
@@ -63,7 +64,7 @@ public sealed class DesktopServices : IDisposable
     /// <summary>The profile store. The host flushes it when the window loses focus and when it closes.</summary>
     public required IKeyValueStore Store { get; init; }
 
-    public IRandomSource? Random { get; init; }
+    public IEngineRandom? Random { get; init; }
 
     public IUrlOpener? Urls { get; init; }
 
@@ -80,6 +81,3 @@ public sealed class DesktopServices : IDisposable
         }
     }
 }
-
-/// <summary>Facts about one drawn frame, for probes.</summary>
-internal readonly record struct FrameReport(long Frame, long RendererBytes, DesktopSession Session);

@@ -14,20 +14,27 @@ internal sealed partial class DesktopSession
     /// <summary>Turns of the frame loop so far, drawn or not.</summary>
     public long Turns { get; private set; }
 
+    /// <summary>Whether the last turn drew a frame.</summary>
+    public bool Drew { get; private set; }
+
+    /// <summary>The last drawn frame's time, from the start of its turn to the picture shown (ms).</summary>
+    public double FrameMs { get; private set; }
+
+    /// <summary>Of that, the game's own work: input, the engine's step, painting and uploading (ms); the rest is the rasteriser's.</summary>
+    public double OwnWorkMs { get; private set; }
+
+    /// <summary>When the last drawn frame showed input: from the poll before the one that read it to the picture shown (ms); else 0.</summary>
+    public double InputShownMs { get; private set; }
+
     public void RunLoop()
     {
         PrepareFirstFrame();
-        string? statsSetting = Environment.GetEnvironmentVariable(DesktopHost.FrameStatsVariable);
-        bool stats = !string.IsNullOrEmpty(statsSetting);
-        int statsPeriod = int.TryParse(statsSetting, out int n) && n > 0 ? n : 300;
-        long loopBytes = 0;
-        long rendererTotal = 0;
-        long periodStart = GC.GetAllocatedBytesForCurrentThread();
-        double periodStartAt = 0;
-        int periodDrawn = 0;
-        double longest = 0;
-        double longestOwn = 0;
-        double inputShown = 0;
+        IReadOnlyList<IFrameObserver> observers = _options.FrameObservers;
+        for (int i = 0; i < observers.Count; i++)
+        {
+            observers[i].LoopStarting(this);
+        }
+
         bool warmingUp = _options.WarmUpArt;
         Stopwatch clock = _prepared.Clock;
         // With the window's damage reported, a still picture need never be drawn again just in case.
@@ -61,15 +68,22 @@ internal sealed partial class DesktopSession
             Vector2 nudge = Device.Shake(now);
             var inputs = new FrameInputs(box, nudge, Art.Version, Fonts.Version);
             bool forced = Frames == 0 || _input.ScreenshotRequested || WindowEvents.TakeDamage();
-            bool draw = gate.ShouldDraw(Engine, inputs, Engine.RealTime, Renderer.NextChangeAt, IsWindowFocused(), IsWindowMinimized(), forced);
-            long rendererBytes = 0;
-            if (draw)
+            Drew = gate.ShouldDraw(Engine, inputs, Engine.RealTime, Renderer.NextChangeAt, IsWindowFocused(), IsWindowMinimized(), forced);
+            if (Drew)
             {
                 TimeSpan uploadsBefore = Art.MainThreadTime;
                 BeginDrawing();
-                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < observers.Count; i++)
+                {
+                    observers[i].BeforeDraw(this);
+                }
+
                 Renderer.Draw(Engine, box, nudge, Engine.RealTime);
-                rendererBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                for (int i = 0; i < observers.Count; i++)
+                {
+                    observers[i].AfterDraw(this);
+                }
+
                 if (_input.ScreenshotRequested)
                 {
                     _input.ScreenshotRequested = false;
@@ -80,25 +94,10 @@ internal sealed partial class DesktopSession
                 gate.Drawn(inputs, Engine.RealTime);
                 Frames++;
                 double end = clock.Elapsed.TotalSeconds;
-                if (Frames > 1)
-                {
-                    // The game's own part of the frame: input, the step, uploads; the rest is the rasteriser's.
-                    double own = ((stepped - now) * 1000) + (Art.MainThreadTime - uploadsBefore).TotalMilliseconds;
-                    longest = Math.Max(longest, (end - now) * 1000);
-                    longestOwn = Math.Max(longestOwn, own);
-                    if (stats && end - now > 0.05)
-                    {
-                        _log.Write($"Long frame: {(end - now) * 1000:F0} ms (input and step {(stepped - now) * 1000:F0} ms, drawing {(end - stepped) * 1000:F0} ms of which {(Art.MainThreadTime - uploadsBefore).TotalMilliseconds:F0} ms uploads, {Art.TextureCount} textures)");
-                    }
-                }
-
-                if (input)
-                {
-                    // The input arrived at the latest just after the turn before polled.
-                    inputShown = Math.Max(inputShown, (end - lastPoll) * 1000);
-                }
-
-                periodDrawn++;
+                FrameMs = (end - now) * 1000;
+                OwnWorkMs = ((stepped - now) * 1000) + (Art.MainThreadTime - uploadsBefore).TotalMilliseconds;
+                // The input arrived at the latest just after the turn before polled.
+                InputShownMs = input ? (end - lastPoll) * 1000 : 0;
             }
             else
             {
@@ -107,7 +106,7 @@ internal sealed partial class DesktopSession
             }
 
             lastPoll = now;
-            if (Frames == 1 && draw)
+            if (Drew && Frames == 1)
             {
                 FirstFrameMs = StartupTimeline.SinceStart;
                 _log.Write($"First frame drawn {FirstFrameMs:F0} ms after the process started ({Art.TextureCount} pictures, {Art.LoadedFromCache} of them from the cache, {Art.MainThreadTime.TotalMilliseconds:F0} ms of painting and uploading on this thread; {_timeline.Describe()})");
@@ -122,11 +121,6 @@ internal sealed partial class DesktopSession
                 }
             }
 
-            if (draw)
-            {
-                _options.FrameDrawn?.Invoke(new FrameReport(Frames, rendererBytes, this));
-            }
-
             if (warmingUp && Art.WarmUpPainted)
             {
                 // Start-up painted some hundred megabytes of scratch pictures; steady frames allocate nothing, so
@@ -137,26 +131,17 @@ internal sealed partial class DesktopSession
                 NativeHeap.Trim();
             }
 
-            if (stats)
+            for (int i = 0; i < observers.Count; i++)
             {
-                rendererTotal += rendererBytes;
-                if (Turns % statsPeriod == 0)
+                if (Drew)
                 {
-                    loopBytes = GC.GetAllocatedBytesForCurrentThread() - periodStart;
-                    GCMemoryInfo gc = GC.GetGCMemoryInfo();
-                    double end = clock.Elapsed.TotalSeconds;
-                    _log.Write($"Frame stats: {statsPeriod} frames over {(end - periodStartAt) * 1000:F0} ms ({periodDrawn} drawn, longest {longest:F0} ms, own work {longestOwn:F0} ms, input shown within {inputShown:F0} ms), renderer allocated {rendererTotal} bytes, frame loop allocated {loopBytes} bytes, {Renderer.ObjectsDrawn} objects drawn, managed heap {gc.HeapSizeBytes / 1048576.0:F0} MB of {gc.TotalCommittedBytes / 1048576.0:F0} MB committed, {Art.TextureCount} textures");
-                    rendererTotal = 0;
-                    periodDrawn = 0;
-                    longest = 0;
-                    longestOwn = 0;
-                    inputShown = 0;
-                    periodStartAt = end;
-                    periodStart = GC.GetAllocatedBytesForCurrentThread();
+                    observers[i].FrameDrawn(this);
                 }
+
+                observers[i].TurnEnded(this);
             }
 
-            pacer.Wait(draw);
+            pacer.Wait(Drew);
         }
 
         _log.Write("Window closing");
