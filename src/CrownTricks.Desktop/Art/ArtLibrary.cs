@@ -50,7 +50,10 @@ internal sealed class ArtLibrary : IDisposable
     private readonly ConcurrentDictionary<string, Lazy<Painted>> _painted = new(StringComparer.Ordinal);
     private readonly ConcurrentQueue<(ArtSpec Spec, Painted Painted)> _toCache = new();
     private readonly List<Entry> _entries = new();
-    private readonly HashSet<string> _preloadedFits = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _preloadedCopies = new(StringComparer.Ordinal);
+
+    /// <summary>The smaller copies' names start so.</summary>
+    private const string SmallPrefix = "small/";
     private readonly ArtCache? _cache;
     private CancellationTokenSource? _warmUp;
     private Task? _warmUpTask;
@@ -396,8 +399,8 @@ internal sealed class ArtLibrary : IDisposable
     /// </summary>
     public Task PaintAsync(IEnumerable<string> names)
     {
-        // A picture whose copy fitted to the window is being read back needs no whole copy for the first frame.
-        var todo = names.Where(n => !_preloadedFits.Contains(n)).ToList();
+        // A picture whose smaller copy is being read back needs no whole copy for the first frame.
+        var todo = names.Where(n => !_preloadedCopies.Contains(n)).ToList();
         return Task.Run(() => Parallel.ForEach(todo, PaintAhead));
     }
 
@@ -413,7 +416,11 @@ internal sealed class ArtLibrary : IDisposable
         {
             if (FitKey.TryParse(n, out string name, out _, out _))
             {
-                _preloadedFits.Add(name);
+                _preloadedCopies.Add(name);
+            }
+            else if (n.StartsWith(SmallPrefix, StringComparison.Ordinal))
+            {
+                _preloadedCopies.Add(n[SmallPrefix.Length..]);
             }
         }
 
@@ -428,6 +435,15 @@ internal sealed class ArtLibrary : IDisposable
                     if (spec.Known && w <= spec.Width && h <= spec.Height)
                     {
                         _ = _painted.GetOrAdd(n, key => MakeFit(spec, key, w, h)).Value;
+                    }
+                }
+                else if (n.StartsWith(SmallPrefix, StringComparison.Ordinal))
+                {
+                    ArtSpec spec = ArtCatalog.Describe(n[SmallPrefix.Length..]);
+                    var e = new Entry(spec, MipmapLevels(spec));
+                    if (spec.Known && e.SmallWidth > 0)
+                    {
+                        _ = _painted.GetOrAdd(n, _ => MakeSmall(e)).Value;
                     }
                 }
                 else if (ArtCatalog.Describe(n).Known)
@@ -469,9 +485,9 @@ internal sealed class ArtLibrary : IDisposable
         }
 
         ArtCache cache = _cache;
-        // A copy fitted to the window is listed as itself: the next start reads it back as it is.
+        // A smaller copy is listed as itself when the whole picture was not drawn: the next start reads it back as it is.
         var firstFrame = _entries.Where(e => e.Spec.Known && (e.Full ?? e.Fit ?? e.Small) != null)
-            .Select(e => e.Full == null && e.Fit != null && e.FitKey != null ? e.FitKey : e.Spec.Name).ToList();
+            .Select(e => e.Full != null ? e.Spec.Name : e.Fit != null && e.FitKey != null ? e.FitKey : e.SmallKey).ToList();
         _firstFrameSaved = true;
         return Task.Run(async () =>
         {
@@ -569,8 +585,16 @@ internal sealed class ArtLibrary : IDisposable
         {
             if (e.Levels > 1)
             {
-                Painted full = TakeWhole(e.Spec);
-                return new Painted(full.Data, full.Offset + (full.Width * full.Height * 4), Math.Max(1, full.Width / 2), Math.Max(1, full.Height / 2), full.Mipmaps - 1);
+                // Kept in the cache as a file of its own (a quarter of the whole one): reading it back reads only
+                // what is uploaded.
+                int w = Math.Max(1, e.Spec.Width / 2);
+                int h = Math.Max(1, e.Spec.Height / 2);
+                return LoadOrPaint(e.Spec, e.SmallKey, (w, h, e.Levels - 1), () =>
+                {
+                    Painted full = TakeWhole(e.Spec);
+                    int from = full.Offset + (full.Width * full.Height * 4);
+                    return new Painted(full.Data.AsSpan(from, (int)ArtCache.DataLength(w, h, e.Levels - 1)).ToArray(), 0, w, h, e.Levels - 1);
+                });
             }
 
             return LoadOrPaint(e.Spec, e.SmallKey, () => Quarter(TakeWhole(e.Spec)));
@@ -864,7 +888,7 @@ internal sealed class ArtLibrary : IDisposable
         {
             Spec = spec;
             Levels = levels;
-            SmallKey = "small/" + spec.Name;
+            SmallKey = SmallPrefix + spec.Name;
             if (spec.Slice == null && spec.Known)
             {
                 if (levels > 1)
