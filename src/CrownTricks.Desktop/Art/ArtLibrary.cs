@@ -152,7 +152,12 @@ internal sealed class ArtLibrary : IDisposable
         if (e.CanFit && width <= e.Spec.Width * FitBelow && height <= e.Spec.Height * FitBelow)
         {
             e.WantFit(width, height);
-            return Get(e, Copy.Fit);
+            // The first frame does not wait for a copy to be made (a resampling): it shows the whole picture, and the
+            // fitted copy replaces it a frame or two later.
+            if (!WaitForPictures || e.Fit != null || _painted.ContainsKey(e.FitKey!) || _cache?.Has(e.FitKey!, e.FitWidth, e.FitHeight, 1) == true)
+            {
+                return Get(e, Copy.Fit);
+            }
         }
 
         return Get(e, Copy.Whole);
