@@ -20,7 +20,11 @@ internal sealed partial class DesktopSession
     /// <summary>The last drawn frame's time, from the start of its turn to the picture shown (ms).</summary>
     public double FrameMs { get; private set; }
 
-    /// <summary>Of that, the game's own work: input, the engine's step, painting and uploading (ms); the rest is the rasteriser's.</summary>
+    /// <summary>
+    /// The game's own work in the last drawn frame: input, the engine's step, painting and uploading, as processor time
+    /// of the frame loop's thread (ms): what the frame costs the game, however busy the machine; the rest of the
+    /// frame is the rasteriser's, and waiting for a core.
+    /// </summary>
     public double OwnWorkMs { get; private set; }
 
     /// <summary>When the last drawn frame showed input: from the poll before the one that read it to the picture shown (ms); else 0.</summary>
@@ -50,6 +54,7 @@ internal sealed partial class DesktopSession
             }
 
             double now = clock.Elapsed.TotalSeconds;
+            double cpuAtStart = ThreadClock.Ms();
             double elapsed = now - last;
             last = now;
             Letterbox box = Letterbox.For(GetScreenWidth(), GetScreenHeight());
@@ -63,7 +68,7 @@ internal sealed partial class DesktopSession
             Audio.Update();
             Fonts!.Update();
             Turns++;
-            double stepped = clock.Elapsed.TotalSeconds;
+            double steppedCpu = ThreadClock.Ms() - cpuAtStart;
 
             Vector2 nudge = Device.Shake(now);
             var inputs = new FrameInputs(box, nudge, Art.Version, Fonts.Version);
@@ -71,7 +76,7 @@ internal sealed partial class DesktopSession
             Drew = gate.ShouldDraw(Engine, inputs, Engine.RealTime, Renderer.NextChangeAt, IsWindowFocused(), IsWindowMinimized(), forced);
             if (Drew)
             {
-                TimeSpan uploadsBefore = Art.MainThreadTime;
+                double uploadsBefore = Art.MainThreadCpuMs;
                 BeginDrawing();
                 for (int i = 0; i < observers.Count; i++)
                 {
@@ -95,7 +100,7 @@ internal sealed partial class DesktopSession
                 Frames++;
                 double end = clock.Elapsed.TotalSeconds;
                 FrameMs = (end - now) * 1000;
-                OwnWorkMs = ((stepped - now) * 1000) + (Art.MainThreadTime - uploadsBefore).TotalMilliseconds;
+                OwnWorkMs = steppedCpu + (Art.MainThreadCpuMs - uploadsBefore);
                 // The input arrived at the latest just after the turn before polled.
                 InputShownMs = input ? (end - lastPoll) * 1000 : 0;
             }

@@ -96,15 +96,18 @@ internal sealed class ArtLibrary : IDisposable
     public int Pending => _painted.Count;
 
     /// <summary>Pictures <see cref="PaintAsync"/> found in the cache rather than painted, so far.</summary>
-    public int LoadedFromCache => _loadedFromCache;
+    public int LoadedFromCache => _fromCache.Count;
 
-    private int _loadedFromCache;
+    private readonly ConcurrentDictionary<string, byte> _fromCache = new(StringComparer.Ordinal);
 
     /// <summary>Pictures of this many pixels or more are full-screen ones (tables, rooms): large to paint.</summary>
     private const long LargePicture = 1024 * 1024;
 
     /// <summary>Time the frame loop spent painting and uploading pictures so far.</summary>
     public TimeSpan MainThreadTime { get; private set; }
+
+    /// <summary>The same in processor time of the frame loop's thread (ms).</summary>
+    public double MainThreadCpuMs { get; private set; }
 
     /// <summary>Textures on the GPU now.</summary>
     public int TextureCount => _uploaded;
@@ -121,9 +124,9 @@ internal sealed class ArtLibrary : IDisposable
             {
                 // The pixels of the pictures uploaded lately are garbage now (megabytes in the large-object heap);
                 // steady frames allocate nothing, so no collection would come for them. Once the uploads have
-                // settled, one does: the live heap is a few megabytes, so it takes a few milliseconds.
+                // settled, one does, in the background: the frame loop does not wait for it.
                 _uploadedBytes = 0;
-                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                GC.Collect(2, GCCollectionMode.Forced, blocking: false);
             }
         }
     }
@@ -152,9 +155,9 @@ internal sealed class ArtLibrary : IDisposable
         if (e.CanFit && width <= e.Spec.Width * FitBelow && height <= e.Spec.Height * FitBelow)
         {
             e.WantFit(width, height);
-            // The first frame does not wait for a copy to be made (a resampling): it shows the whole picture, and the
-            // fitted copy replaces it a frame or two later.
-            if (!WaitForPictures || e.Fit != null || _painted.ContainsKey(e.FitKey!) || _cache?.Has(e.FitKey!, e.FitWidth, e.FitHeight, 1) == true)
+            // The first frame shows the whole picture it read back (or painted) for itself; the fitted copy, made
+            // or read on a worker, replaces it a frame or two later.
+            if (!WaitForPictures)
             {
                 return Get(e, Copy.Fit);
             }
@@ -246,6 +249,7 @@ internal sealed class ArtLibrary : IDisposable
         }
 
         long start = Stopwatch.GetTimestamp();
+        double cpuStart = Hosting.ThreadClock.Ms();
         Painted painted = lazy.Value;
         _painted.TryRemove(key, out _);
         var t = new ArtTexture(Upload(painted), e.Spec.Slice, e.Spec.Known);
@@ -263,6 +267,14 @@ internal sealed class ArtLibrary : IDisposable
                 }
 
                 e.Fit = t;
+                if (e.Full != null)
+                {
+                    // The whole picture was only drawn until its copy came.
+                    UnloadTexture(e.Full.Texture);
+                    e.Full = null;
+                    _uploaded--;
+                }
+
                 break;
             default:
                 e.Full = t;
@@ -274,6 +286,7 @@ internal sealed class ArtLibrary : IDisposable
         _uploadedBytes += painted.Data.Length;
         _lastUpload = _now;
         MainThreadTime += Stopwatch.GetElapsedTime(start);
+        MainThreadCpuMs += Hosting.ThreadClock.Ms() - cpuStart;
 
         return t;
     }
@@ -419,11 +432,7 @@ internal sealed class ArtLibrary : IDisposable
         IReadOnlyList<string> names = _cache?.FirstFrameNames() is { Count: > 0 } last ? last : guess;
         foreach (string n in names)
         {
-            if (FitKey.TryParse(n, out string name, out _, out _))
-            {
-                _preloadedCopies.Add(name);
-            }
-            else if (n.StartsWith(SmallPrefix, StringComparison.Ordinal))
+            if (n.StartsWith(SmallPrefix, StringComparison.Ordinal))
             {
                 _preloadedCopies.Add(n[SmallPrefix.Length..]);
             }
@@ -434,15 +443,7 @@ internal sealed class ArtLibrary : IDisposable
             new ParallelOptions { MaxDegreeOfParallelism = PreloadThreads },
             n =>
             {
-                if (FitKey.TryParse(n, out string name, out int w, out int h))
-                {
-                    ArtSpec spec = ArtCatalog.Describe(name);
-                    if (spec.Known && w <= spec.Width && h <= spec.Height)
-                    {
-                        _ = _painted.GetOrAdd(n, key => MakeFit(spec, key, w, h)).Value;
-                    }
-                }
-                else if (n.StartsWith(SmallPrefix, StringComparison.Ordinal))
+                if (n.StartsWith(SmallPrefix, StringComparison.Ordinal))
                 {
                     ArtSpec spec = ArtCatalog.Describe(n[SmallPrefix.Length..]);
                     var e = new Entry(spec, MipmapLevels(spec));
@@ -490,9 +491,9 @@ internal sealed class ArtLibrary : IDisposable
         }
 
         ArtCache cache = _cache;
-        // A smaller copy is listed as itself when the whole picture was not drawn: the next start reads it back as it is.
-        var firstFrame = _entries.Where(e => e.Spec.Known && (e.Full ?? e.Fit ?? e.Small) != null)
-            .Select(e => e.Full != null ? e.Spec.Name : e.Fit != null && e.FitKey != null ? e.FitKey : e.SmallKey).ToList();
+        // A half-size copy is listed as itself when the whole picture was not drawn: the next start reads it back as it is.
+        var firstFrame = _entries.Where(e => e.Spec.Known && (e.Full ?? e.Small) != null)
+            .Select(e => e.Full != null ? e.Spec.Name : e.SmallKey).ToList();
         _firstFrameSaved = true;
         return Task.Run(async () =>
         {
@@ -566,7 +567,7 @@ internal sealed class ArtLibrary : IDisposable
         (int w, int h, int levels) = shape;
         if (cache.TryLoadInPlace(cacheName, w, h, levels) is { } data)
         {
-            Interlocked.Increment(ref _loadedFromCache);
+            _fromCache.TryAdd(spec.Name, 0);
             return new Painted(data.Array!, data.Offset, w, h, levels);
         }
 
@@ -606,9 +607,32 @@ internal sealed class ArtLibrary : IDisposable
         },
         LazyThreadSafetyMode.ExecutionAndPublication);
 
-    /// <summary>The whole picture's pixels: the ones painted ahead (taken, not kept), else read back or painted now.</summary>
-    private Painted TakeWhole(ArtSpec spec) =>
-        _painted.TryRemove(spec.Name, out Lazy<Painted>? ahead) ? ahead.Value : PaintOrLoad(spec).Value;
+    /// <summary>
+    /// The whole picture's pixels, to make a smaller copy from: the ones painted ahead (taken, not kept), else read
+    /// back or painted now. A full-screen picture painted only for its copies is not kept in the cache (its copies
+    /// are): 8 MB each would soon push the rest out.
+    /// </summary>
+    private Painted TakeWhole(ArtSpec spec)
+    {
+        if (_painted.TryRemove(spec.Name, out Lazy<Painted>? ahead))
+        {
+            return ahead.Value;
+        }
+
+        bool fullScreen = spec.Slice == null && MipmapLevels(spec) == 1 && Math.Max(spec.Width, spec.Height) >= 1024;
+        if (!fullScreen || _cache == null)
+        {
+            return PaintOrLoad(spec).Value;
+        }
+
+        if (_cache.TryLoadInPlace(spec.Name, spec.Width, spec.Height, 1) is { } kept)
+        {
+            _fromCache.TryAdd(spec.Name, 0);
+            return new Painted(kept.Array!, kept.Offset, spec.Width, spec.Height, 1);
+        }
+
+        return Paint(spec).Value;
+    }
 
     /// <summary>A full-screen picture's copy of <paramref name="width"/>×<paramref name="height"/> (no mipmaps: it is drawn at its size), cached under its key.</summary>
     private Lazy<Painted> MakeFit(ArtSpec spec, string key, int width, int height) => new(
@@ -793,7 +817,7 @@ internal sealed class ArtLibrary : IDisposable
                     // A full-screen picture leaves some 40 MB of scratch (its float pixels, not kept for reuse); steady
                     // frames allocate nothing, so no collection would come for it. A small live heap makes this
                     // one short.
-                    GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                    GC.Collect(2, GCCollectionMode.Forced, blocking: false);
                 }
             }
         },
@@ -856,34 +880,11 @@ internal sealed class ArtLibrary : IDisposable
         _entries.Clear();
     }
 
-    /// <summary>The names fitted copies are made and cached under: "fit/WxH/name".</summary>
+    /// <summary>The name a fitted copy is made and cached under: "fit/WxH/name".</summary>
     internal static class FitKey
     {
         public static string Of(string name, int width, int height) =>
             string.Create(System.Globalization.CultureInfo.InvariantCulture, $"fit/{width}x{height}/{name}");
-
-        public static bool TryParse(string key, out string name, out int width, out int height)
-        {
-            name = "";
-            width = height = 0;
-            if (!key.StartsWith("fit/", StringComparison.Ordinal))
-            {
-                return false;
-            }
-
-            int slash = key.IndexOf('/', 4);
-            int x = key.IndexOf('x', 4);
-            if (slash < 0 || x < 0 || x > slash ||
-                !int.TryParse(key.AsSpan(4, x - 4), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out width) ||
-                !int.TryParse(key.AsSpan(x + 1, slash - x - 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out height) ||
-                width < 1 || height < 1)
-            {
-                return false;
-            }
-
-            name = key[(slash + 1)..];
-            return true;
-        }
     }
 
     /// <summary>One picture: what it is, and its textures on the GPU (whole and smaller), when they are there.</summary>

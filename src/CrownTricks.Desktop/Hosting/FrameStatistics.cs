@@ -2,7 +2,8 @@ namespace CrownTricks.Desktop.Hosting;
 
 /// <summary>
 /// A line of frame statistics in the log every N turns of the frame loop (CROWNTRICKS_FRAME_STATS=N): how long the
-/// turns took, how many drew a frame, the longest frame and the longest of the game's own work in one, how soon a
+/// turns took, how many drew a frame, the longest frame and the longest of the game's own work in one (processor time
+/// of the frame loop's thread), how soon a
 /// frame showed an input, bytes allocated by the renderer and by the whole frame loop's thread, objects drawn, the
 /// managed heap, textures; and a line for every frame over 50 ms, with its parts. The window tests read it to hold
 /// steady frames to no allocation at all, and a still screen to no frame drawn.
@@ -55,7 +56,7 @@ internal sealed class FrameStatistics : IFrameObserver
         _longestOwn = Math.Max(_longestOwn, session.OwnWorkMs);
         if (session.FrameMs > LongFrameMs)
         {
-            session.Engine.Log.Write($"Long frame: {session.FrameMs:F0} ms, of which {session.OwnWorkMs:F0} ms the game's own work (input, step, uploads), {session.Art.TextureCount} textures");
+            session.Engine.Log.Write($"Long frame: {session.FrameMs:F0} ms, of which {session.OwnWorkMs:F0} ms the game's own work (input, step, uploads; processor time), {session.Art.TextureCount} textures");
         }
     }
 

@@ -117,8 +117,9 @@ public sealed partial class FrameCostWindowedTests
 
         List<Stats> stats = ReadStats(game);
         Assert.True(stats.Sum(s => s.Drawn) > 100, "Hardly anything was drawn.");
-        // The game's own part of every frame (input, the step, painting and uploading) stays short; what the software
-        // rasteriser takes on top depends on how busy the machine's cores are, and is reported.
+        // The game's own part of every frame (input, the step, painting and uploading, in processor time of the frame
+        // loop's thread) stays short; what the software rasteriser takes on top, and the waiting for a core on a busy
+        // machine, is reported.
         double own = stats.Max(s => s.OwnWork);
         double longest = stats.Max(s => s.Longest);
         Console.WriteLine($"Longest frame after the first: {longest} ms, of which the game's own work at most {own} ms");
