@@ -92,9 +92,6 @@ internal sealed class ArtLibrary : IDisposable
     private int _changes;
     private int _ready;
 
-    /// <summary>Pictures being painted or read on workers for the frames that asked for them.</summary>
-    public int Pending => _painted.Count;
-
     /// <summary>Pictures <see cref="PaintAsync"/> found in the cache rather than painted, so far.</summary>
     public int LoadedFromCache => _fromCache.Count;
 
