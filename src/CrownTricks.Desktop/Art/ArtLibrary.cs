@@ -482,6 +482,9 @@ internal sealed class ArtLibrary : IDisposable
             }
         }
 
+        // The first frame's pixels are garbage now (the room behind the menu alone is 8 MB): a collection in the
+        // background gives them back before the copies that follow add theirs.
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false);
         if (_cache == null)
         {
             return Task.CompletedTask;
