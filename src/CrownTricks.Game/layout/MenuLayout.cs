@@ -167,6 +167,7 @@ public static class MenuLayout
         items.SoundImg = Ui.Picture(e, "SoundImg", soundBtn.gameObject, items.SoundOnSp, 0, 2, 76, 76);
         Button vibrBtn = buttons.Make("VibrBtn", screen, "", 860, 450, 110, 110, menu.OnClickVibration, "button");
         items.VibrImg = Ui.Picture(e, "VibrImg", vibrBtn.gameObject, items.VibrOnSp, 0, 2, 76, 76);
+        LevelsLayout.BuildMenuSwitch(e, screen);
 
         Ui.Text(e, "BackHint", screen, "Esc: back", 0, -480, 600, 44, 32, new Color(255, 246, 224, 170));
     }
