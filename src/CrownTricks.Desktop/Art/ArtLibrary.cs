@@ -817,7 +817,7 @@ internal sealed class ArtLibrary : IDisposable
                     // A full-screen picture leaves some 40 MB of scratch (its float pixels, not kept for reuse); steady
                     // frames allocate nothing, so no collection would come for it. A small live heap makes this
                     // one short.
-                    GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+                    GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
                 }
             }
         },
