@@ -121,9 +121,9 @@ internal sealed class ArtLibrary : IDisposable
             {
                 // The pixels of the pictures uploaded lately are garbage now (megabytes in the large-object heap);
                 // steady frames allocate nothing, so no collection would come for them. Once the uploads have
-                // settled, one does, in the background: the frame loop does not wait for it.
+                // settled, one does: the live heap is a few megabytes, so it takes a few milliseconds.
                 _uploadedBytes = 0;
-                GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             }
         }
     }
@@ -607,32 +607,9 @@ internal sealed class ArtLibrary : IDisposable
         },
         LazyThreadSafetyMode.ExecutionAndPublication);
 
-    /// <summary>
-    /// The whole picture's pixels, to make a smaller copy from: the ones painted ahead (taken, not kept), else read
-    /// back or painted now. A full-screen picture painted only for its copies is not kept in the cache (its copies
-    /// are): 8 MB each would soon push the rest out.
-    /// </summary>
-    private Painted TakeWhole(ArtSpec spec)
-    {
-        if (_painted.TryRemove(spec.Name, out Lazy<Painted>? ahead))
-        {
-            return ahead.Value;
-        }
-
-        bool fullScreen = spec.Slice == null && MipmapLevels(spec) == 1 && Math.Max(spec.Width, spec.Height) >= 1024;
-        if (!fullScreen || _cache == null)
-        {
-            return PaintOrLoad(spec).Value;
-        }
-
-        if (_cache.TryLoadInPlace(spec.Name, spec.Width, spec.Height, 1) is { } kept)
-        {
-            _fromCache.TryAdd(spec.Name, 0);
-            return new Painted(kept.Array!, kept.Offset, spec.Width, spec.Height, 1);
-        }
-
-        return Paint(spec).Value;
-    }
+    /// <summary>The whole picture's pixels, to make a smaller copy from: the ones painted ahead (taken, not kept), else read back or painted now.</summary>
+    private Painted TakeWhole(ArtSpec spec) =>
+        _painted.TryRemove(spec.Name, out Lazy<Painted>? ahead) ? ahead.Value : PaintOrLoad(spec).Value;
 
     /// <summary>A full-screen picture's copy of <paramref name="width"/>×<paramref name="height"/> (no mipmaps: it is drawn at its size), cached under its key.</summary>
     private Lazy<Painted> MakeFit(ArtSpec spec, string key, int width, int height) => new(
