@@ -9,9 +9,7 @@ namespace CrownTricks.Desktop.Art;
 /// instead of painting them again. One file per picture, RGBA8 with its mipmap levels, under a folder named
 /// after this build of the painting code (a new build paints afresh; older folders are removed). A file that is
 /// short, foreign or fails its checksum is ignored and painted over; the cache is never needed, so every
-/// failure to read or write it only costs the painting time. The folder is held under a size cap: after every
-/// write the pictures used longest ago (a file's write time is set again whenever it is read) are removed
-/// until the rest fit.
+/// failure to read or write it only costs the painting time.
 /// </summary>
 internal sealed class ArtCache
 {
@@ -20,12 +18,6 @@ internal sealed class ArtCache
     private const int HeaderSize = 8 + (4 * 4) + 8;
 
     private readonly ILog _log;
-
-    /// <summary>
-    /// What the cache may hold by default: the first screen's pictures, every card, the tables' small copies and a
-    /// few full-screen pictures (8.3 MB each) fit; the rest is painted again when it is next shown.
-    /// </summary>
-    public const long DefaultCapBytes = 96L * 1024 * 1024;
 
     public ArtCache(string cacheFolder, ILog log)
         : this(cacheFolder, BuildStamp(), log)
@@ -40,7 +32,13 @@ internal sealed class ArtCache
         CapBytes = capBytes;
     }
 
-    /// <summary>The most the pictures in this build's folder may take together.</summary>
+    /// <summary>
+    /// The cache holds at most this much (a first start writes about 40 MB; every table or room painted adds 8 MB,
+    /// and all twelve tables and four rooms together would come to about 175 MB).
+    /// </summary>
+    public const long DefaultCapBytes = 128L * 1024 * 1024;
+
+    /// <summary>When a picture written takes the cache past this, the pictures used longest ago are removed.</summary>
     public long CapBytes { get; }
 
     /// <summary>The folder that holds the cache folders of every build.</summary>
@@ -102,7 +100,8 @@ internal sealed class ArtCache
             }
 
             file = File.ReadAllBytes(path);
-            // Used now: the last to go when the folder is over its cap.
+
+            // A picture read is a picture used: its time orders it for eviction.
             File.SetLastWriteTimeUtc(path, DateTime.UtcNow);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -141,6 +140,19 @@ internal sealed class ArtCache
         }
     }
 
+    /// <summary>Bytes the pictures of this build's folder take now.</summary>
+    public long SizeBytes()
+    {
+        try
+        {
+            return Directory.Exists(Folder) ? new DirectoryInfo(Folder).EnumerateFiles("*.rgba").Sum(f => f.Length) : 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
+
     /// <summary>Writes a painted picture (whole or not at all: a temporary file renamed into place).</summary>
     public void Save(string name, int width, int height, int mipmaps, byte[] data)
     {
@@ -169,38 +181,20 @@ internal sealed class ArtCache
             return;
         }
 
-        Trim();
-    }
-
-    /// <summary>Bytes the pictures of this build's folder take now.</summary>
-    public long SizeBytes()
-    {
-        try
-        {
-            return Directory.Exists(Folder) ? new DirectoryInfo(Folder).EnumerateFiles("*.rgba").Sum(f => f.Length) : 0;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return 0;
-        }
+        Trim(keep: path);
     }
 
     /// <summary>
-    /// Removes the pictures used longest ago until the folder is within its cap, and temporary files a stopped
-    /// process left behind (an hour old: never one being written now).
+    /// Keeps the cache within <see cref="CapBytes"/>: the pictures used longest ago are removed first (a removed
+    /// one is painted again the next time it is shown). <paramref name="keep"/>, just written, always stays.
     /// </summary>
-    internal void Trim()
+    internal void Trim(string keep)
     {
         try
         {
-            var dir = new DirectoryInfo(Folder);
-            if (!dir.Exists)
-            {
-                return;
-            }
-
+            // Temporary files a stopped process left behind (an hour old: never one being written now).
             DateTime stale = DateTime.UtcNow.AddHours(-1);
-            foreach (FileInfo temp in dir.EnumerateFiles("*.tmp"))
+            foreach (FileInfo temp in new DirectoryInfo(Folder).EnumerateFiles("*.tmp"))
             {
                 if (temp.LastWriteTimeUtc < stale)
                 {
@@ -208,17 +202,45 @@ internal sealed class ArtCache
                 }
             }
 
-            List<FileInfo> files = dir.EnumerateFiles("*.rgba").OrderBy(f => f.LastWriteTimeUtc).ToList();
-            long total = files.Sum(f => f.Length);
-            for (int i = 0; i < files.Count && total > CapBytes; i++)
+            var files = new List<FileInfo>();
+            long total = 0;
+            foreach (FileInfo f in new DirectoryInfo(Folder).EnumerateFiles("*.rgba"))
             {
-                TryDelete(files[i].FullName);
-                total -= files[i].Length;
+                files.Add(f);
+                total += f.Length;
             }
+
+            if (total <= CapBytes)
+            {
+                return;
+            }
+
+            files.Sort((a, b) => a.LastWriteTimeUtc.CompareTo(b.LastWriteTimeUtc));
+            int removed = 0;
+            foreach (FileInfo f in files)
+            {
+                if (total <= CapBytes)
+                {
+                    break;
+                }
+
+                if (string.Equals(f.FullName, Path.GetFullPath(keep), StringComparison.Ordinal))
+                {
+                    continue;
+                }
+
+                long length = f.Length;
+                if (TryDelete(f.FullName))
+                {
+                    total -= length;
+                    removed++;
+                }
+            }
+
+            _log.Write($"Art cache: {removed} {(removed == 1 ? "picture" : "pictures")} used longest ago removed; the cache holds {total / 1048576.0:0} MB of its {CapBytes / 1048576} MB.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Trimmed after the next write instead.
         }
     }
 
@@ -316,21 +338,21 @@ internal sealed class ArtCache
         {
             // Left for next time.
         }
-
-        Trim();
     }
 
     /// <summary>Bytes of an RGBA8 picture with this many mipmap levels, each half the one before.</summary>
     internal static long DataLength(int width, int height, int mipmaps) => MipChain.Pixels(width, height, mipmaps) * 4;
 
-    private static void TryDelete(string path)
+    private static bool TryDelete(string path)
     {
         try
         {
             File.Delete(path);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            return false;
         }
     }
 }

@@ -33,6 +33,9 @@ internal sealed class InputPump
     /// <summary>Set when F12 was pressed; the host saves a screenshot and clears it.</summary>
     public bool ScreenshotRequested { get; set; }
 
+    /// <summary>Set when F11 or Alt+Enter was pressed; the host toggles full screen and clears it.</summary>
+    public bool FullScreenToggleRequested { get; set; }
+
     /// <summary>Reads the input since the last frame into the engine's queue; true when there was any.</summary>
     public bool Poll(Input input, in Letterbox box)
     {
@@ -76,6 +79,7 @@ internal sealed class InputPump
         bool escapeWentDown = false;
         bool ctrl = IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl) ||
             IsKeyDown(KeyboardKey.LeftSuper) || IsKeyDown(KeyboardKey.RightSuper);
+        bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
         int code;
         while ((code = GetKeyPressed()) != 0)
         {
@@ -87,6 +91,11 @@ internal sealed class InputPump
                     break;
                 case KeyboardKey.F12:
                     ScreenshotRequested = true;
+                    break;
+                case KeyboardKey.F11:
+                case KeyboardKey.Enter or KeyboardKey.KpEnter when alt:
+                    // Alt+Enter is the window's, not the game's: no dialog sees this Enter.
+                    FullScreenToggleRequested = true;
                     break;
                 case KeyboardKey.V when ctrl:
                     string? clip = GetClipboardText_();
@@ -109,7 +118,7 @@ internal sealed class InputPump
         // Held editing keys repeat at the system's rate.
         foreach ((KeyboardKey key, InputKind kind) in s_editKeys)
         {
-            if (IsKeyPressedRepeat(key))
+            if (IsKeyPressedRepeat(key) && !(alt && kind == InputKind.Enter))
             {
                 Enqueue(input, new InputEvent(kind, design));
             }

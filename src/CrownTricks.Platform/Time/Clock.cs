@@ -31,6 +31,12 @@ public sealed class FrameClock
     /// <summary>0 or 1 (other values are accepted and scale game time proportionally).</summary>
     public double TimeScale { get; set; } = 1;
 
+    /// <summary>
+    /// While set, game time stands still whatever the time scale says (a full-screen ad covers the game); the time
+    /// scale itself is left alone, so a pause set or lifted meanwhile is what holds once the hold ends.
+    /// </summary>
+    public bool Held { get; set; }
+
     public static long ToTicks(double seconds) =>
         double.IsNaN(seconds) || seconds <= 0 ? 0 : seconds >= 1e9 ? long.MaxValue / 4 : (long)Math.Round(seconds * TicksPerSecond);
 
@@ -70,7 +76,7 @@ public sealed class FrameClock
         _prevGame = _game;
         _prevReal = _real;
         _real += dt;
-        _game += TimeScale == 1 ? dt : TimeScale <= 0 ? 0 : (long)Math.Round(dt * TimeScale);
+        _game += Held ? 0 : TimeScale == 1 ? dt : TimeScale <= 0 ? 0 : (long)Math.Round(dt * TimeScale);
         FrameCount++;
     }
 
