@@ -31,6 +31,7 @@ public static class Program
 
     public static int Main()
     {
+        Hosting.NativeHeap.LimitArenas();
         DataPaths paths = DataPaths.FromEnvironment(FolderNames);
         var timeline = new StartupTimeline();
         var options = new DesktopHostOptions
