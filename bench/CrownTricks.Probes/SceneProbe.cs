@@ -206,6 +206,7 @@ internal static class SceneProbe
             OpenServices = () => OpenServices(paths),
             Sound = false,
             TargetFps = 0,
+            DrawEveryFrame = true,
             FrameObservers = [new FrameWatch(run.FrameDrawn)],
             WarmUpArt = !s.NoWarmUp,
         };
@@ -248,29 +249,17 @@ internal static class SceneProbe
         };
     }
 
-    /// <summary>Every picture the recorded frame drew, painted as the game paints it, as PNG files.</summary>
+    /// <summary>Every picture the recorded frame drew, painted as the game paints it (the copy of the size it was drawn from), as PNG files.</summary>
     private static void WritePictures(SceneRecording recording, string folder)
     {
         Directory.CreateDirectory(folder);
         foreach ((string art, int width, int height, _) in recording.Pictures())
         {
-            ArtSpec spec = ArtCatalog.Describe(art);
-            Pixmap pm = spec.Draw();
-            try
+            byte[] pixels = ArtLibrary.PaintedAs(art, width, height) ??
+                throw new InvalidOperationException($"The picture '{art}' has no copy of the {width}×{height} texture it was drawn from.");
+            if (!PngFile.Save(pixels, width, height, Path.Combine(folder, SceneRecording.PictureFile(art))))
             {
-                if (pm.Width != width || pm.Height != height)
-                {
-                    throw new InvalidOperationException($"The picture '{art}' is painted {pm.Width}×{pm.Height} but was drawn from a {width}×{height} texture.");
-                }
-
-                if (!PngFile.Save(pm, Path.Combine(folder, SceneRecording.PictureFile(art))))
-                {
-                    throw new IOException($"The picture '{art}' could not be written to {folder}.");
-                }
-            }
-            finally
-            {
-                pm.Release();
+                throw new IOException($"The picture '{art}' could not be written to {folder}.");
             }
         }
     }

@@ -29,7 +29,8 @@ internal static class WindowProbe
     private const int WarmUpFrames = 60;
     private const double MotionSeconds = 120;
 
-    private sealed record Settings(string Mode, int Frames, int Images, int Tweens);
+    /// <summary>What to measure; <see cref="Fps"/> caps the bare loop's frame rate (0: unthrottled), as a bare program at 60 does.</summary>
+    private sealed record Settings(string Mode, int Frames, int Images, int Tweens, int Fps = 0);
 
     public static int Run(string[] args)
     {
@@ -48,7 +49,7 @@ internal static class WindowProbe
             case "compare":
                 return Compare(s);
             default:
-                Console.Error.WriteLine("Usage: --probe ours|bare|compare [--frames 600] [--images 500] [--tweens 100]");
+                Console.Error.WriteLine("Usage: --probe ours|bare|compare [--frames 600] [--images 500] [--tweens 100] [--fps 0]");
                 Console.Error.WriteLine("       --probe scene-ours|scene-bare|scene-compare --scene menu|match [--frames 600] [--out folder]");
                 return 64;
         }
@@ -60,6 +61,7 @@ internal static class WindowProbe
         int frames = 600;
         int images = 500;
         int tweens = 100;
+        int fps = 0;
         for (int i = 2; i + 1 < args.Length; i += 2)
         {
             int v = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
@@ -68,10 +70,11 @@ internal static class WindowProbe
                 case "--frames": frames = v; break;
                 case "--images": images = v; break;
                 case "--tweens": tweens = v; break;
+                case "--fps": fps = v; break;
             }
         }
 
-        return new Settings(mode, frames, images, Math.Min(tweens, images));
+        return new Settings(mode, frames, images, Math.Min(tweens, images), fps);
     }
 
     // ------------------------------------------------------------------ the shared picture
@@ -104,6 +107,7 @@ internal static class WindowProbe
         SetTraceLogLevel(TraceLogLevel.Warning);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         InitWindow(1280, 720, "Crown Tricks");
+        SetTargetFPS(s.Fps);
         if (!IsWindowReady())
         {
             Console.Error.WriteLine(DesktopHost.NoDisplayMessage);
@@ -165,6 +169,7 @@ internal static class WindowProbe
             OpenServices = () => new DesktopServices { Log = new MemoryLog(), Store = new MemoryKeyValueStore(), Random = new SystemRandomSource(1) },
             Sound = false,
             TargetFps = 0,
+            DrawEveryFrame = true,
             MaxFrames = s.Frames + WarmUpFrames,
             WarmUpArt = false,
             FrameObservers = [new FrameWatch(r => meter.FrameDone(r.Frame, r.RendererBytes))],

@@ -49,6 +49,9 @@ public sealed class DesktopHostOptions
     /// <summary>What watches the frame loop (measurements): told around the scene's drawing and after every frame.</summary>
     internal IReadOnlyList<IFrameObserver> FrameObservers { get; init; } = [];
 
+    /// <summary>Draw every turn of the loop, changed or not (probes that measure what a frame costs).</summary>
+    internal bool DrawEveryFrame { get; init; }
+
     /// <summary>Whether pictures are painted ahead on worker threads (probes turn it off to measure the loop alone).</summary>
     internal bool WarmUpArt { get; init; } = true;
 }

@@ -1,12 +1,35 @@
+using System.Diagnostics;
+using System.Numerics;
 using CrownTricks.Desktop.Art;
 using CrownTricks.Desktop.Hosting;
 using static Raylib_cs.Raylib;
 
 namespace CrownTricks.Desktop;
 
-// The frame loop: input, a step of the engine, sound, drawing, until the window closes or the game quits.
+// The frame loop: input, a step of the engine, sound, and drawing when the picture would differ from the last one
+// drawn, until the window closes or the game quits. The loop turns at the target rate either way, so input is read
+// and timers fire as before; a still screen costs a poll and a step, not a frame.
 internal sealed partial class DesktopSession
 {
+    /// <summary>Turns of the frame loop so far, drawn or not.</summary>
+    public long Turns { get; private set; }
+
+    /// <summary>Whether the last turn drew a frame.</summary>
+    public bool Drew { get; private set; }
+
+    /// <summary>The last drawn frame's time, from the start of its turn to the picture shown (ms).</summary>
+    public double FrameMs { get; private set; }
+
+    /// <summary>
+    /// The game's own work in the last drawn frame: input, the engine's step, painting and uploading, as processor time
+    /// of the frame loop's thread (ms): what the frame costs the game, however busy the machine; the rest of the
+    /// frame is the rasteriser's, and waiting for a core.
+    /// </summary>
+    public double OwnWorkMs { get; private set; }
+
+    /// <summary>When the last drawn frame showed input: from the poll before the one that read it to the picture shown (ms); else 0.</summary>
+    public double InputShownMs { get; private set; }
+
     public void RunLoop()
     {
         PrepareFirstFrame();
@@ -17,6 +40,12 @@ internal sealed partial class DesktopSession
         }
 
         bool warmingUp = _options.WarmUpArt;
+        Stopwatch clock = _prepared.Clock;
+        // With the window's damage reported, a still picture need never be drawn again just in case.
+        var gate = new FrameGate { DrawEveryFrame = _options.DrawEveryFrame, RefreshSeconds = WindowEvents.Installed ? double.PositiveInfinity : 2 };
+        var pacer = new FramePacer(clock, _options.TargetFps);
+        double last = clock.Elapsed.TotalSeconds;
+        double lastPoll = last;
         while (!WindowShouldClose() && !Device.QuitRequested)
         {
             if (_options.MaxFrames is int max && Frames >= max)
@@ -24,8 +53,13 @@ internal sealed partial class DesktopSession
                 break;
             }
 
+            double now = clock.Elapsed.TotalSeconds;
+            double cpuAtStart = ThreadClock.Ms();
+            double elapsed = now - last;
+            last = now;
             Letterbox box = Letterbox.For(GetScreenWidth(), GetScreenHeight());
-            _input.Poll(Engine.Input, box);
+            Art.BeginFrame(now);
+            bool input = _input.Poll(Engine.Input, box);
             if (_input.FullScreenToggleRequested)
             {
                 _input.FullScreenToggleRequested = false;
@@ -35,33 +69,56 @@ internal sealed partial class DesktopSession
 
             TrackFocus();
 
-            // A long stall (a dragged window, a debugger) must not fast-forward the game: a frame counts at most
-            // a third of a second.
-            Engine.Step(Math.Min(GetFrameTime(), 1.0 / 3));
+            // The loop turns at its pace whether it draws or not, so the step is one turn's time; a long stall (a
+            // dragged window, a debugger) must not fast-forward the game: a turn counts at most a third of a second.
+            Engine.Step(Math.Min(elapsed, 1.0 / 3));
             Audio.Update();
+            Fonts!.Update();
+            Turns++;
+            double steppedCpu = ThreadClock.Ms() - cpuAtStart;
 
-            BeginDrawing();
-            for (int i = 0; i < observers.Count; i++)
+            Vector2 nudge = Device.Shake(now);
+            var inputs = new FrameInputs(box, nudge, Art.Version, Fonts.Version);
+            bool forced = Frames == 0 || _input.ScreenshotRequested || WindowEvents.TakeDamage();
+            Drew = gate.ShouldDraw(Engine, inputs, Engine.RealTime, Renderer.NextChangeAt, IsWindowFocused(), IsWindowMinimized(), forced);
+            if (Drew)
             {
-                observers[i].BeforeDraw(this);
+                double uploadsBefore = Art.MainThreadCpuMs;
+                BeginDrawing();
+                for (int i = 0; i < observers.Count; i++)
+                {
+                    observers[i].BeforeDraw(this);
+                }
+
+                Renderer.Draw(Engine, box, nudge, Engine.RealTime);
+                for (int i = 0; i < observers.Count; i++)
+                {
+                    observers[i].AfterDraw(this);
+                }
+
+                if (_input.ScreenshotRequested)
+                {
+                    _input.ScreenshotRequested = false;
+                    SaveScreenshot();
+                }
+
+                EndDrawing();
+                gate.Drawn(inputs, Engine.RealTime);
+                Frames++;
+                double end = clock.Elapsed.TotalSeconds;
+                FrameMs = (end - now) * 1000;
+                OwnWorkMs = steppedCpu + (Art.MainThreadCpuMs - uploadsBefore);
+                // The input arrived at the latest just after the turn before polled.
+                InputShownMs = input ? (end - lastPoll) * 1000 : 0;
+            }
+            else
+            {
+                // Nothing new to show: the window's events are still read every turn.
+                PollInputEvents();
             }
 
-            double now = _prepared.Clock.Elapsed.TotalSeconds;
-            Renderer.Draw(Engine, box, Device.Shake(now), Engine.RealTime);
-            for (int i = 0; i < observers.Count; i++)
-            {
-                observers[i].AfterDraw(this);
-            }
-
-            if (_input.ScreenshotRequested)
-            {
-                _input.ScreenshotRequested = false;
-                SaveScreenshot();
-            }
-
-            EndDrawing();
-            Frames++;
-            if (Frames == 1)
+            lastPoll = now;
+            if (Drew && Frames == 1)
             {
                 FirstFrameMs = StartupTimeline.SinceStart;
                 _log.Write($"First frame drawn {FirstFrameMs:F0} ms after the process started ({Art.TextureCount} pictures, {Art.LoadedFromCache} of them from the cache, {Art.MainThreadTime.TotalMilliseconds:F0} ms of painting and uploading on this thread; {_timeline.Describe()})");
@@ -76,23 +133,27 @@ internal sealed partial class DesktopSession
                 }
             }
 
-            if (warmingUp)
+            if (warmingUp && Art.WarmUpPainted)
             {
-                Art.UploadPainted(2);
-                if (Art.WarmUpPainted && Art.UploadPainted(int.MaxValue) == 0)
-                {
-                    // Start-up painted some hundred megabytes of scratch pictures; steady frames allocate nothing, so
-                    // no collection would ever come to give that memory back. One now does.
-                    warmingUp = false;
-                    Pixmap.ForgetSpareBuffers();
-                    GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-                }
+                // Start-up painted some hundred megabytes of scratch pictures; steady frames allocate nothing, so
+                // no collection would ever come to give that memory back. One now does.
+                warmingUp = false;
+                Pixmap.ForgetSpareBuffers();
+                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                NativeHeap.Trim();
             }
 
             for (int i = 0; i < observers.Count; i++)
             {
-                observers[i].FrameDrawn(this);
+                if (Drew)
+                {
+                    observers[i].FrameDrawn(this);
+                }
+
+                observers[i].TurnEnded(this);
             }
+
+            pacer.Wait(Drew);
         }
 
         _log.Write("Window closing");

@@ -36,7 +36,8 @@ internal sealed partial class DesktopSession
             _ = audio.SynthesiseAllAsync();
         }
 
-        var preparing = new Task<Prepared>(() => Prepare(options, buildFirstScreens, art, audio, startLog), TaskCreationOptions.LongRunning);
+        Task<WindowEvents.Setters> windowSetters = Task.Run(WindowEvents.FindSetters);
+        var preparing = new Task<Prepared>(() => Prepare(options, buildFirstScreens, art, audio, startLog, fonts), TaskCreationOptions.LongRunning);
         preparing.Start();
         SetTraceLogLevel(TraceLogLevel.Warning);
         // The audio device needs no window: it opens beside it, which takes 3 to 10 ms off the window's thread
@@ -93,7 +94,13 @@ internal sealed partial class DesktopSession
 
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(480, 270);
-        SetTargetFPS(options.TargetFps);
+        // The frame loop keeps its own pace (FramePacer): raylib's would only count drawn frames.
+        SetTargetFPS(0);
+        if (!WindowEvents.Install(windowSetters.GetAwaiter().GetResult()))
+        {
+            startLog.Write("Mouse buttons are read once a frame: a click inside one slow frame may be missed.");
+        }
+
         if (!IsWindowFocused())
         {
             // A new game window starts in front (a display without a window manager does not give it the keyboard).
@@ -143,7 +150,7 @@ internal sealed partial class DesktopSession
     /// The start-up work that needs no window: services, engine, first screen set, and painting the pictures that
     /// screen shows (the upload to the GPU waits for the window's thread).
     /// </summary>
-    private static Prepared Prepare(DesktopHostOptions options, Action<Engine> buildFirstScreens, ArtLibrary art, RaylibAudioOutput audio, DeferredLog startLog)
+    private static Prepared Prepare(DesktopHostOptions options, Action<Engine> buildFirstScreens, ArtLibrary art, RaylibAudioOutput audio, DeferredLog startLog, FontSet.Pending fonts)
     {
         const string lane = "beside it";
         DesktopServices services = options.OpenServices();
@@ -170,12 +177,16 @@ internal sealed partial class DesktopSession
         // below then include whatever that step opened (the name popup on a first start).
         engine.Step(0);
         options.Timeline.Mark(lane, "first step");
+        fonts.Include(ShownTexts(engine));
         HashSet<string> names = ShownPictures(engine);
         Task painting = art.PaintAsync(names).ContinueWith(t => options.Timeline.Mark(lane, "pictures"), TaskScheduler.Default);
         return new Prepared(services, engine, art, audio, device, clock, names, painting);
     }
 
-    /// <summary>The pictures painted ahead in the background: the ones every match shows.</summary>
+    /// <summary>
+    /// The pictures painted ahead into the picture cache: the ones every match shows, then the tables' small copies
+    /// for the shop's list (the full-screen rooms and tables are painted when shown).
+    /// </summary>
     private static List<string> WarmUpNames()
     {
         var names = new List<string>();
@@ -187,6 +198,7 @@ internal sealed partial class DesktopSession
             }
         }
 
+        names.AddRange(ArtCatalog.AllNames.Where(n => n.StartsWith("table/", StringComparison.Ordinal)));
         return names;
     }
 
@@ -198,12 +210,7 @@ internal sealed partial class DesktopSession
         _timeline.Mark("fonts");
         _prepared.Painting.Wait();
         _timeline.Mark("waiting for the pictures");
-        foreach (string name in _prepared.FirstPictures)
-        {
-            Art.Get(name);
-        }
-
-        _timeline.Mark("textures");
+        // The first frame uploads them as it draws them, each as large as it is drawn.
     }
 
     /// <summary>The pictures of the active images in the scene: what the next frame will draw.</summary>
@@ -217,6 +224,45 @@ internal sealed partial class DesktopSession
         }
 
         return names;
+    }
+
+    /// <summary>The texts of the active labels and text fields in the scene: what the next frame will write.</summary>
+    internal static List<string> ShownTexts(Engine engine)
+    {
+        var texts = new List<string>();
+        foreach (GameObject root in engine.RootsInDrawOrder())
+        {
+            CollectShownTexts(root, texts);
+        }
+
+        return texts;
+    }
+
+    private static void CollectShownTexts(GameObject o, List<string> texts)
+    {
+        if (!o.activeSelf || o.IsDestroyed)
+        {
+            return;
+        }
+
+        foreach (Component c in o.Components)
+        {
+            switch (c)
+            {
+                case Platform.UI.Label label:
+                    texts.Add(label.text);
+                    break;
+                case Platform.UI.InputField field:
+                    texts.Add(field.text);
+                    texts.Add(field.placeholder);
+                    break;
+            }
+        }
+
+        foreach (GameObject child in o.Children)
+        {
+            CollectShownTexts(child, texts);
+        }
     }
 
     private static void CollectShownPictures(GameObject o, HashSet<string> names)

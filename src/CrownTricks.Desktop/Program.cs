@@ -39,6 +39,7 @@ public static class Program
     /// </summary>
     internal static int Run(Action<Engine> registerScreenSets, string firstScreenSet, IReadOnlyList<IFrameObserver> frameObservers)
     {
+        NativeHeap.LimitArenas();
         DataPaths paths = DataPaths.FromEnvironment(FolderNames);
         var timeline = new StartupTimeline();
         var options = new DesktopHostOptions

@@ -17,32 +17,57 @@ public class ExpertEngineTests
     }
 
     [Theory]
-    [InlineData(1UL, 36)] // 4 tricks left, at a trick boundary
-    [InlineData(2UL, 37)] // mid-trick, the second card
-    [InlineData(3UL, 39)] // last to play
-    [InlineData(4UL, 32)] // 5 tricks left
-    [InlineData(5UL, 44)]
-    [InlineData(6UL, 34)]
-    public void The_search_agrees_with_plain_minimax(ulong seed, int plays)
+    [InlineData(1UL, 36, 0)] // 4 tricks left, at a trick boundary
+    [InlineData(2UL, 37, 0)] // mid-trick, the second card
+    [InlineData(3UL, 39, 0)] // last to play
+    [InlineData(4UL, 32, 0)] // 5 tricks left
+    [InlineData(5UL, 44, 0)]
+    [InlineData(6UL, 34, 0)]
+    [InlineData(1UL, 36, 0b1010)] // seats 2 and 4 play by the rules
+    [InlineData(2UL, 37, 0b0101)]
+    [InlineData(4UL, 32, 0b1010)]
+    [InlineData(6UL, 34, 0b0101)]
+    [InlineData(7UL, 28, 0b1010)] // 6 tricks left
+    [InlineData(8UL, 30, 0b1000)] // one rules seat, the other opponent plays its best
+    public void The_search_agrees_with_plain_minimax(ulong seed, int plays, int rulesSeats)
     {
         (_, ulong[] hands, _, SeatView view) = Position(seed, plays);
+        rulesSeats &= ~(1 << (view.Seat - 1));
         var solver = new TrickSolver();
-        solver.SetPosition(hands, (int)view.Trump, view.Leader - 1, view.TrickBySeat, view.Senior, view.PileTricks, view.Round);
+        solver.SetPosition(hands, (int)view.Trump, view.Leader - 1, view.TrickBySeat, view.Senior, view.PileTricks, view.Round, rulesSeats);
         int searched = solver.Solve(0, CancellationToken.None);
         Assert.False(solver.Aborted);
 
         var plain = new TrickSolver();
-        plain.SetPosition(hands, (int)view.Trump, view.Leader - 1, view.TrickBySeat, view.Senior, view.PileTricks, view.Round);
+        plain.SetPosition(hands, (int)view.Trump, view.Leader - 1, view.TrickBySeat, view.Senior, view.PileTricks, view.Round, rulesSeats);
         Assert.Equal(plain.PlainMinimax(), searched);
 
         // Every scored card agrees too, and the best scored card is the search's value.
         Span<int> moves = stackalloc int[13];
         Span<int> values = stackalloc int[13];
-        solver.SetPosition(hands, (int)view.Trump, view.Leader - 1, view.TrickBySeat, view.Senior, view.PileTricks, view.Round);
+        solver.SetPosition(hands, (int)view.Trump, view.Leader - 1, view.TrickBySeat, view.Senior, view.PileTricks, view.Round, rulesSeats);
         int count = solver.ScoreMoves(moves, values, 0, CancellationToken.None);
         Assert.True(count > 0);
         bool teamA = ((view.Seat - 1) & 1) == 0;
         Assert.Equal(searched, teamA ? values[..count].ToArray().Max() : values[..count].ToArray().Min());
+    }
+
+    [Fact]
+    public void Against_rules_seats_the_search_replays_a_rules_deal_exactly()
+    {
+        // With every other seat playing by the rules and the seat itself held to the rules' card too, the search has
+        // one line only: the deal as the rules play it, whose claims the seat's team must get.
+        for (ulong seed = 40; seed < 60; seed++)
+        {
+            DealStart start = DealStart.FromSeed(seed, 1);
+            var hands = new ulong[4];
+            SeatView view = start.PlayByRules(24, hands);
+            var solver = new TrickSolver();
+            solver.SetPosition(hands, (int)view.Trump, view.Leader - 1, view.TrickBySeat, view.Senior, view.PileTricks, view.Round, 0b1111);
+            int searched = solver.Solve(0, CancellationToken.None);
+            LevelMatchResult played = new LevelMatch().Play(start, s_normal, seed);
+            Assert.Equal(played.MyTeamTricks - view.MyTeamTricks, searched);
+        }
     }
 
     [Fact]
@@ -80,6 +105,55 @@ public class ExpertEngineTests
             _ = start;
             _ = plays;
         }
+    }
+
+    [Fact]
+    public void What_the_rules_seats_played_narrows_the_samples_and_never_rules_out_the_real_deal()
+    {
+        // Trump named by the user or at random: the ace rule's own facts are a matter of their own test.
+        int narrowed = 0;
+        for (ulong seed = 500; seed < 560; seed++)
+        {
+            (DealStart start, ulong[] hands, CardCode[] plays, SeatView open) = Position(seed, 4 + (int)(seed % 44), 1 + (int)(seed % 2));
+            int others = 0b1111 & ~(1 << (open.Seat - 1));
+            var view = new SeatView(open.Seat, start.Trump, start.TrumpRule, start.FirstLeader, HandOf(open.Hand), plays, others);
+            var sampler = new DealSampler(view);
+
+            // Every seat played by the rules here, so the real hands agree with all the sampler reads from them.
+            Assert.True(sampler.Fits(hands), $"seed {seed}: the real deal was ruled out");
+
+            var random = new Pcg32(seed);
+            var sample = new ulong[4];
+            int fit = 0;
+            int uniformFit = 0;
+            var uniform = new DealSampler(open);
+            for (int n = 0; n < 40; n++)
+            {
+                Assert.True(sampler.Sample(ref random, sample));
+                fit += sampler.Fits(sample) ? 1 : 0;
+                Assert.True(uniform.Sample(ref random, sample));
+                uniformFit += sampler.Fits(sample) ? 1 : 0;
+            }
+
+            Assert.True(fit >= 36, $"seed {seed}: {fit} of 40 samples agree with the rules seats' cards");
+            narrowed += uniformFit < fit ? 1 : 0;
+        }
+
+        Assert.True(narrowed >= 40, $"the rules' facts narrowed the samples in {narrowed} of 60 positions");
+    }
+
+    private static CardCode[] HandOf(ulong hand)
+    {
+        var cards = new List<CardCode>();
+        for (int c = 0; c < 64; c++)
+        {
+            if ((hand & (1UL << c)) != 0)
+            {
+                cards.Add(SeatView.CardOfIndex(c));
+            }
+        }
+
+        return [.. cards];
     }
 
     [Fact]

@@ -27,7 +27,7 @@ internal static class TournamentCommand
     {
         if (!TryParse(args, out Options options))
         {
-            Console.Error.WriteLine("Usage: tournament N [--threads K] [--seed S] [--pairing expert-pair|expert-partner|easy] [--samples M] [--exact T] [--playouts P]");
+            Console.Error.WriteLine("Usage: tournament N [--threads K] [--seed S] [--pairing expert-pair|expert-partner|easy] [--samples M] [--exact T] [--playouts P] [--minimax] [--no-rules-seats] [--scores FILE]");
             return 2;
         }
 
@@ -48,6 +48,7 @@ internal static class TournamentCommand
     public static PairingResult Play(Pairing pairing, Options options)
     {
         var results = new PairingResult[options.Threads];
+        int[]? scores = options.ScoresFile != null ? new int[options.Pairs] : null;
         var workers = new Thread[options.Threads];
         long next = -1;
         var clock = Stopwatch.StartNew();
@@ -57,7 +58,7 @@ internal static class TournamentCommand
             results[index] = new PairingResult();
             workers[index] = new Thread(() =>
             {
-                var match = new LevelMatch { Budget = options.Budget };
+                var match = new LevelMatch { Budget = options.Budget, UseRulesSeats = !options.NoRulesSeats };
                 PairingResult mine = results[index];
                 match.DecisionTimed = mine.Times.Add;
                 Span<PlayLevel> swapped = stackalloc PlayLevel[4];
@@ -73,6 +74,10 @@ internal static class TournamentCommand
 
                     LevelMatchResult second = match.Play(start, swapped, seed);
                     mine.Add(first.MyTeamTricks, second.OppTeamTricks, first.IllegalCards + second.IllegalCards);
+                    if (scores != null)
+                    {
+                        scores[i] = ((first.MyTeamTricks >= 7 ? 1 : 0) + (second.OppTeamTricks >= 7 ? 1 : 0)) * 100 + first.MyTeamTricks + second.OppTeamTricks;
+                    }
                 }
             })
             {
@@ -89,6 +94,12 @@ internal static class TournamentCommand
         foreach (Thread worker in workers)
         {
             worker.Join();
+        }
+
+        if (scores != null)
+        {
+            // One line per deal pair: matches won (0 to 2) and tricks of the tested team, for comparing two runs deal by deal.
+            File.WriteAllLines(options.ScoresFile! + "." + pairing.Key, scores.Select(v => string.Create(CultureInfo.InvariantCulture, $"{v / 100} {v % 100}")));
         }
 
         var total = new PairingResult { Elapsed = clock.Elapsed, Threads = options.Threads };
@@ -108,7 +119,7 @@ internal static class TournamentCommand
             return false;
         }
 
-        options.Pairs = pairs;
+        options.Pairs = Math.Min(pairs, int.MaxValue);
         for (int i = 1; i < args.Length; i += 2)
         {
             string value = i + 1 < args.Length ? args[i + 1] : "";
@@ -128,6 +139,17 @@ internal static class TournamentCommand
                     break;
                 case "--playouts" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int h) && h >= 0:
                     options.Budget = options.Budget with { PlayoutSamples = h };
+                    break;
+                case "--minimax":
+                    options.Budget = options.Budget with { AgainstRules = false };
+                    i--;
+                    break;
+                case "--scores" when value.Length > 0:
+                    options.ScoresFile = value;
+                    break;
+                case "--no-rules-seats":
+                    options.NoRulesSeats = true;
+                    i--;
                     break;
                 case "--pairing" when value is "expert-pair" or "expert-partner" or "easy":
                     options.Only = value;
@@ -157,6 +179,10 @@ internal static class TournamentCommand
         public ulong Seed { get; set; } = 1;
 
         public string? Only { get; set; }
+
+        public bool NoRulesSeats { get; set; }
+
+        public string? ScoresFile { get; set; }
 
         public ExpertBudget Budget { get; set; } = ExpertBudget.Standard;
     }

@@ -8,10 +8,20 @@ namespace CrownTricks.Core.Expert;
 /// in, and when the opponents named trump by the ace rule the aces lie where the rule says (the trump suit's ace
 /// with seat 2 or 4 and the aces tested before it with seats 1 and 3, or, when that cannot be, every ace with seats
 /// 1 and 3). Cards with the fewest possible seats are placed first; a dead end starts the deal again.
+/// <para>
+/// The seats the view names as playing by the fixed rules say more with every card: a seat that followed with its
+/// lowest card holds no lower one, a lead from trick 5 on is the highest card of the side suit with the highest top
+/// card, a seat that discarded where the rules trump holds no trump. Those facts narrow the seats each unseen card
+/// may go to. What the rules decide by counting a suit (the early leads, most discards) is checked on the whole
+/// deal instead: a deal in which such a seat's rules would have played another card is dealt again, up to a number
+/// of tries; when every try disagrees, the deal that disagrees least is used.
+/// </para>
 /// </summary>
 public sealed class DealSampler
 {
     private const int Attempts = 200;
+    private const int ConsistentTries = 16;
+    private const int RepairSteps = 64;
 
     private static ReadOnlySpan<byte> AceOrder => [(byte)CardType.Spades, (byte)CardType.Hearts, (byte)CardType.Clubs, (byte)CardType.Diamonds];
 
@@ -24,6 +34,10 @@ public sealed class DealSampler
     private readonly int[] _cap = new int[4];
     private readonly int _count;
     private readonly bool _aceFacts;
+    private readonly int[]? _allowedWithRules;
+    private readonly int[] _checkPlay = new int[Deck.Size];
+    private readonly ulong[] _checkKnown = new ulong[Deck.Size];
+    private int _checks;
 
     public DealSampler(SeatView view)
     {
@@ -55,7 +69,19 @@ public sealed class DealSampler
         }
 
         _aceFacts = view.TrumpRule == TrumpRule.AceRule && (ApplyAceFacts(trumpAceWithOpponents: true) || ApplyAceFacts(trumpAceWithOpponents: false));
+        if (view.RulesSeats != 0)
+        {
+            _allowedWithRules = new int[64];
+            Array.Copy(_aceFacts ? _allowedWithAces : _allowedVoidsOnly, _allowedWithRules, 64);
+            ReadRulesSeats(_allowedWithRules);
+        }
     }
+
+    /// <summary>Samples dealt so far, and how many of them agree with every card the rules seats played.</summary>
+    public (long Dealt, long Agreeing) Tries => (_dealt, _agreeing);
+
+    private long _dealt;
+    private long _agreeing;
 
     /// <summary>The number of unseen cards dealt by each sample.</summary>
     public int UnseenCount => _count;
@@ -65,6 +91,84 @@ public sealed class DealSampler
     /// the voids at all, which a real deal cannot cause.
     /// </summary>
     public bool Sample(ref Pcg32 random, Span<ulong> hands)
+    {
+        if (_allowedWithRules == null)
+        {
+            return SampleFacts(ref random, hands);
+        }
+
+        Span<ulong> least = stackalloc ulong[4];
+        int fewest = int.MaxValue;
+        for (int t = 0; t < ConsistentTries; t++)
+        {
+            hands.Clear();
+            hands[_view.Seat - 1] = _view.Hand;
+            if (!TryDeal(ref random, hands, _allowedWithRules))
+            {
+                // No deal fits the rules' facts: the seats do not play by the rules after all.
+                return SampleFacts(ref random, hands);
+            }
+
+            _dealt++;
+            int disagree = Repair(ref random, hands, Disagreements(hands, int.MaxValue));
+            if (disagree == 0)
+            {
+                _agreeing++;
+                return true;
+            }
+
+            if (disagree < fewest)
+            {
+                fewest = disagree;
+                hands.CopyTo(least);
+            }
+        }
+
+        least.CopyTo(hands);
+        return true;
+    }
+
+    // Swaps unseen cards between two other hands (where both may go) while that makes no more of the rules seats'
+    // cards disagree, up to a number of steps: the counts the rules read come right far sooner than by dealing anew.
+    private int Repair(ref Pcg32 random, Span<ulong> hands, int disagree)
+    {
+        int[] allowed = _allowedWithRules!;
+        for (int step = 0; step < RepairSteps && disagree > 0; step++)
+        {
+            int a = _cards[random.Next(_count)];
+            int b = _cards[random.Next(_count)];
+            int sa = Holder(hands, a);
+            int sb = Holder(hands, b);
+            if (sa == sb || (allowed[a] & (1 << sb)) == 0 || (allowed[b] & (1 << sa)) == 0)
+            {
+                continue;
+            }
+
+            ulong swap = (1UL << a) | (1UL << b);
+            hands[sa] ^= swap;
+            hands[sb] ^= swap;
+            int after = Disagreements(hands, disagree + 1);
+            if (after <= disagree)
+            {
+                disagree = after;
+            }
+            else
+            {
+                hands[sa] ^= swap;
+                hands[sb] ^= swap;
+            }
+        }
+
+        return disagree;
+    }
+
+    private static int Holder(ReadOnlySpan<ulong> hands, int card)
+    {
+        ulong bit = 1UL << card;
+        return (hands[0] & bit) != 0 ? 0 : (hands[1] & bit) != 0 ? 1 : (hands[2] & bit) != 0 ? 2 : 3;
+    }
+
+    private bool SampleFacts(ref Pcg32 random, Span<ulong> hands)
     {
         hands.Clear();
         hands[_view.Seat - 1] = _view.Hand;
@@ -77,6 +181,197 @@ public sealed class DealSampler
     }
 
     private static ulong AllCards => 0x7FFC7FFC7FFC7FFCUL;
+
+    /// <summary>
+    /// True when the hands fit every fact the sampler keeps to (hand sizes, voids, the aces, what the rules seats'
+    /// cards tell) and the rules seats' rules would have played every card they played from them.
+    /// </summary>
+    internal bool Fits(ReadOnlySpan<ulong> hands)
+    {
+        int[] allowed = _allowedWithRules ?? (_aceFacts ? _allowedWithAces : _allowedVoidsOnly);
+        for (int i = 0; i < _count; i++)
+        {
+            int c = _cards[i];
+            for (int s = 0; s < 4; s++)
+            {
+                if ((hands[s] & (1UL << c)) != 0 && (allowed[c] & (1 << s)) == 0)
+                {
+                    return false;
+                }
+            }
+        }
+
+        for (int s = 0; s < 4; s++)
+        {
+            if (s != _view.Seat - 1 && BitOperations.PopCount(hands[s]) != _need[s])
+            {
+                return false;
+            }
+        }
+
+        return Disagreements(hands, int.MaxValue) == 0;
+    }
+
+    // The number of the rules seats' cards that the rules would not have played from this deal (counting stops at
+    // `enough`).
+    private int Disagreements(ReadOnlySpan<ulong> hands, int enough)
+    {
+        ReadOnlySpan<CardCode> plays = _view.Plays;
+        Span<CardCode> table = stackalloc CardCode[3];
+        int disagree = 0;
+        for (int n = 0; n < _checks; n++)
+        {
+            int i = _checkPlay[n];
+            int k = i & 3;
+            int seat = (_view.TrickLeader(i >> 2) - 1 + k) & 3;
+            for (int j = 0; j < k; j++)
+            {
+                table[j] = plays[i - 1 - j];
+            }
+
+            CardCode rules = CardChoice.Choose(HandSuits.FromBits(hands[seat] | _checkKnown[n]), k, table[..k], plays[i - k].Suit, _view.Trump, (i >> 2) + 1);
+            if (rules != plays[i] && ++disagree >= enough)
+            {
+                return disagree;
+            }
+        }
+
+        return disagree;
+    }
+
+    // What the rules seats' cards tell: the seats an unseen card can no longer be with are taken out of `allowed`,
+    // and each of their cards is listed to be checked on whole deals.
+    private void ReadRulesSeats(int[] allowed)
+    {
+        ReadOnlySpan<CardCode> plays = _view.Plays;
+        int trump = (int)_view.Trump;
+        ulong unseen = AllCards & ~_view.Hand & ~_view.Played;
+        Span<ulong> later = stackalloc ulong[4];
+        Span<ulong> excluded = stackalloc ulong[4];
+        Span<CardCode> table = stackalloc CardCode[3];
+        for (int s = 0; s < 4; s++)
+        {
+            later[s] = _view.PlayedMask[s];
+        }
+
+        for (int i = 0; i < plays.Length; i++)
+        {
+            int k = i & 3;
+            int seat = (_view.TrickLeader(i >> 2) - 1 + k) & 3;
+            CardCode card = plays[i];
+            if ((_view.RulesSeats & (1 << seat)) != 0)
+            {
+                for (int j = 0; j < k; j++)
+                {
+                    table[j] = plays[i - 1 - j];
+                }
+
+                _checkPlay[_checks] = i;
+                _checkKnown[_checks] = later[seat];
+                _checks++;
+                excluded[seat] |= RulesExclusions(card, k, table[..k], plays[i - k].Suit, trump, (i >> 2) + 1, later[seat], unseen);
+            }
+
+            later[seat] &= ~SeatView.Bit(card);
+        }
+
+        for (int i = 0; i < _count; i++)
+        {
+            int c = _cards[i];
+            for (int s = 0; s < 4; s++)
+            {
+                if ((excluded[s] & (1UL << c)) != 0)
+                {
+                    allowed[c] &= ~(1 << s);
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// The unseen cards a rules seat cannot have held when it played <paramref name="card"/>, holding at least
+    /// <paramref name="known"/> (the cards it played from then on): only what follows exactly from the rules. Within
+    /// the suit the rules pick the lowest, the highest or the cheapest card that takes the trick, so one more card
+    /// that changes the pick cannot have been there. The suit is read only where counts play no part.
+    /// </summary>
+    internal static ulong RulesExclusions(CardCode card, int k, ReadOnlySpan<CardCode> table, CardType led, int trump, int round, ulong known, ulong unseen)
+    {
+        int suit = (int)card.Suit;
+        ulong excluded = 0;
+        ulong same = unseen & SeatView.SuitMask(suit);
+        while (same != 0)
+        {
+            int u = BitOperations.TrailingZeroCount(same);
+            same &= same - 1;
+            if (CardChoice.CardInSuit(HandSuits.FromBits(known | (1UL << u)), card.Suit, k, table, led, round) != card.Num)
+            {
+                excluded |= 1UL << u;
+            }
+        }
+
+        ulong trumps = SeatView.SuitMask(trump);
+        if (k == 0)
+        {
+            if (suit == trump)
+            {
+                excluded |= unseen & ~trumps; // the rules lead a trump only from a hand of trumps
+            }
+            else if (round >= 5)
+            {
+                ulong others = unseen & ~trumps & ~SeatView.SuitMask(suit);
+                while (others != 0)
+                {
+                    int u = BitOperations.TrailingZeroCount(others);
+                    others &= others - 1;
+                    if (CardChoice.LeadSuit(HandSuits.FromBits(known | (1UL << u)), (CardType)trump, round) != card.Suit)
+                    {
+                        excluded |= 1UL << u;
+                    }
+                }
+            }
+        }
+        else if (card.Suit != led)
+        {
+            ulong sides = unseen & ~trumps & ~SeatView.SuitMask((int)led);
+            if ((int)led != trump)
+            {
+                if (suit == trump)
+                {
+                    if (round <= 4 || !CardChoice.ShouldTrump(table, led, (CardType)trump))
+                    {
+                        excluded |= sides; // trumped where the rules discard whenever they can
+                    }
+                }
+                else if (round >= 5 && CardChoice.ShouldTrump(table, led, (CardType)trump))
+                {
+                    excluded |= unseen & trumps; // discarded where the rules trump whenever they can
+                }
+            }
+            else
+            {
+                // Trump led and none held: the third side suit in check order only without the first two.
+                ulong before = 0;
+                int seen = 0;
+                foreach (byte s in AceOrder)
+                {
+                    if (s == trump)
+                    {
+                        continue;
+                    }
+
+                    if (s == suit && seen == 2)
+                    {
+                        excluded |= unseen & before;
+                    }
+
+                    before |= SeatView.SuitMask(s);
+                    seen++;
+                }
+            }
+        }
+
+        return excluded;
+    }
 
     private bool TryDeal(ref Pcg32 random, Span<ulong> hands, int[] allowed)
     {

@@ -11,7 +11,8 @@ namespace CrownTricks.Core.Expert;
 /// <param name="PlayoutSamples">With more tricks left: deals per decision on which each card is played out by the rules (0: the rules' card).</param>
 /// <param name="NodesPerSample">A sample whose search passes this many nodes is dropped (0: no limit).</param>
 /// <param name="TimeLimit">No new sample is started after this much time (zero: no limit); the result then depends on the machine.</param>
-public readonly record struct ExpertBudget(int Samples, int ExactTricks, int PlayoutSamples, long NodesPerSample, TimeSpan TimeLimit)
+/// <param name="AgainstRules">The exact search lets the seats the view knows to play by the rules play their rules' card.</param>
+public readonly record struct ExpertBudget(int Samples, int ExactTricks, int PlayoutSamples, long NodesPerSample, TimeSpan TimeLimit, bool AgainstRules = true)
 {
     /// <summary>The budget the game and the tournament use.</summary>
     public static ExpertBudget Standard => new(Samples: 48, ExactTricks: 5, PlayoutSamples: 1000, NodesPerSample: 2_000_000, TimeLimit: TimeSpan.Zero);
@@ -30,7 +31,8 @@ public readonly record struct ExpertDecision(CardCode Card, int Samples, long No
 /// over the deals — the most deals in which its team wins the match, then the most tricks. Late in the deal a card's
 /// score on a deal is exact, from a search with all hands open (<see cref="TrickSolver"/>); earlier, where that search
 /// costs too much, the card is followed by a playout in which every seat plays by the fixed rules (the way the
-/// rules seats really play), on many more deals.
+/// rules seats really play), on many more deals. Seats the view knows to play by the rules narrow the deals by
+/// what their earlier cards tell (<see cref="DealSampler"/>) and play their rules' card in the exact search.
 /// Equal results go to the card the fixed rules would play when it is among the best, otherwise to the lowest.
 /// It reads only a <see cref="SeatView"/>, so it cannot see another hand. One instance per thread; the same view,
 /// budget and seed give the same card (unless a time limit cut the sampling short).
@@ -99,7 +101,7 @@ public sealed class ExpertPlayer
             int count;
             if (exact)
             {
-                _solver.SetPosition(_hands, (int)view.Trump, view.Leader - 1, view.TrickBySeat, view.Senior, view.PileTricks, view.Round);
+                _solver.SetPosition(_hands, (int)view.Trump, view.Leader - 1, view.TrickBySeat, view.Senior, view.PileTricks, view.Round, budget.AgainstRules ? view.RulesSeats : 0);
                 count = _solver.ScoreMoves(_moves, _values, budget.NodesPerSample, cancel);
                 nodes += _solver.Nodes;
                 if (count < 0)

@@ -27,6 +27,7 @@ public enum TrumpRule
 public sealed class SeatView
 {
     private readonly CardCode[] _plays;
+    private readonly int[] _leaders = new int[Deck.HandSize];
 
     /// <param name="seat">The seat that decides, 1 to 4.</param>
     /// <param name="trump">The trump suit.</param>
@@ -34,7 +35,11 @@ public sealed class SeatView
     /// <param name="firstLeader">The seat that led the first trick, 1 to 4.</param>
     /// <param name="hand">The cards the seat still holds.</param>
     /// <param name="plays">Every card played so far, in playing order, the trick in progress included.</param>
-    public SeatView(int seat, CardType trump, TrumpRule trumpRule, int firstLeader, ReadOnlySpan<CardCode> hand, ReadOnlySpan<CardCode> plays)
+    /// <param name="rulesSeats">
+    /// The other seats the table shows playing by the fixed card-choice rules (bit seat − 1): their earlier cards
+    /// then tell what they can and cannot hold. 0 when no seat's way of playing is known.
+    /// </param>
+    public SeatView(int seat, CardType trump, TrumpRule trumpRule, int firstLeader, ReadOnlySpan<CardCode> hand, ReadOnlySpan<CardCode> plays, int rulesSeats = 0)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(seat, 1);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(seat, 4);
@@ -49,6 +54,7 @@ public sealed class SeatView
         Trump = trump;
         TrumpRule = trumpRule;
         FirstLeader = firstLeader;
+        RulesSeats = rulesSeats & 0b1111 & ~(1 << (seat - 1));
         _plays = plays.ToArray();
 
         foreach (CardCode card in hand)
@@ -86,6 +92,9 @@ public sealed class SeatView
     public TrumpRule TrumpRule { get; }
 
     public int FirstLeader { get; }
+
+    /// <summary>The other seats known to play by the fixed card-choice rules (bit seat − 1).</summary>
+    public int RulesSeats { get; }
 
     /// <summary>The cards played so far, in playing order.</summary>
     public ReadOnlySpan<CardCode> Plays => _plays;
@@ -131,6 +140,9 @@ public sealed class SeatView
 
     /// <summary>The trick in progress: card by seat index, <see cref="CardCode.None"/> where the seat has not played.</summary>
     internal CardCode[] TrickBySeat { get; } = new CardCode[4];
+
+    /// <summary>The seat, 1 to 4, that led trick <paramref name="trick"/> (0 for the first trick).</summary>
+    internal int TrickLeader(int trick) => _leaders[trick];
 
     /// <summary>The led suit of the trick in progress (meaningful with at least one card on the table).</summary>
     public CardType LedSuit { get; private set; }
@@ -207,6 +219,7 @@ public sealed class SeatView
             TrickBySeat[seatIndex] = card;
             if (k == 0)
             {
+                _leaders[round - 1] = leader;
                 led = (int)card.Suit;
                 winSeat = seatIndex;
                 winCard = card;

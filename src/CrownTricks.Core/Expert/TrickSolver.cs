@@ -37,6 +37,8 @@ public sealed class TrickSolver
     private int _tricksLeft;
     private ulong _remaining;
     private ulong _trickMask;
+    private int _rulesSeats;
+    private readonly int[] _trickCards = new int[4];
     private long _nodes;
     private long _nodeLimit;
     private bool _aborted;
@@ -57,10 +59,12 @@ public sealed class TrickSolver
     /// Sets up a position: the four hands by seat index (bit = <see cref="CardCode.Index"/>), the trump suit, the
     /// trick in progress (cards by seat index, <see cref="CardCode.None"/> where not played; <paramref name="leader"/>
     /// the seat index that led it), the senior seat (1 to 4, or 0), the finished tricks in the pile and the trick
-    /// number.
+    /// number. The seats of <paramref name="rulesSeats"/> (bit = seat index) play the fixed rules' card instead of
+    /// their best one: the search then finds the best play against seats known to play by the rules.
     /// </summary>
-    public void SetPosition(ReadOnlySpan<ulong> hands, int trump, int leader, ReadOnlySpan<CardCode> trickBySeat, int senior, int pileTricks, int round)
+    public void SetPosition(ReadOnlySpan<ulong> hands, int trump, int leader, ReadOnlySpan<CardCode> trickBySeat, int senior, int pileTricks, int round, int rulesSeats = 0)
     {
+        _rulesSeats = rulesSeats & 0b1111;
         for (int i = 0; i < 4; i++)
         {
             _hands[i] = hands[i];
@@ -84,6 +88,7 @@ public sealed class TrickSolver
             }
 
             int c = card.Index;
+            _trickCards[k] = c;
             _remaining |= 1UL << c;
             _trickMask |= 1UL << c;
             if (k == 0)
@@ -185,6 +190,11 @@ public sealed class TrickSolver
             legal &= SeatView.SuitMask(_led);
         }
 
+        if (((_rulesSeats >> seat) & 1) != 0)
+        {
+            legal = 1UL << RulesCard(seat);
+        }
+
         bool maximizing = (seat & 1) == 0;
         int best = maximizing ? -1 : int.MaxValue;
         while (legal != 0)
@@ -218,6 +228,7 @@ public sealed class TrickSolver
         ulong h0 = 0;
         ulong h1 = 0;
         ulong h2 = 0;
+        ulong h3 = 0;
         int windowAlpha = alpha;
         int windowBeta = beta;
         if (_played == 0)
@@ -244,12 +255,25 @@ public sealed class TrickSolver
             meta = (ulong)(uint)(_leader | (_senior << 2) | (_pile << 5) | (_trump << 10) | (1 << 16)) |
                 ((ulong)BitOperations.PopCount(rem & 0xFFFFUL) << 20) | ((ulong)BitOperations.PopCount(rem & 0xFFFF0000UL) << 24) |
                 ((ulong)BitOperations.PopCount(rem & 0xFFFF00000000UL) << 28) | ((ulong)BitOperations.PopCount(rem & 0xFFFF000000000000UL) << 32);
-            h0 = Compress(_hands[0], rem);
-            h1 = Compress(_hands[1], rem);
-            h2 = Compress(_hands[2], rem);
-            ulong hash = Mix(h0, h1, h2, meta);
+            if (_rulesSeats == 0)
+            {
+                h0 = Compress(_hands[0], rem);
+                h1 = Compress(_hands[1], rem);
+                h2 = Compress(_hands[2], rem);
+            }
+            else
+            {
+                // The rules compare card numbers across suits: only the cards themselves name the position.
+                meta |= 1UL << 36;
+                h0 = _hands[0];
+                h1 = _hands[1];
+                h2 = _hands[2];
+                h3 = _hands[3];
+            }
+
+            ulong hash = Mix(h0, h1, h2 ^ (h3 * 0x9E6C63D0676A9A99UL), meta);
             entry = ref _table[(int)(hash >> (64 - TableBits))];
-            if (entry.Meta == meta && entry.H0 == h0 && entry.H1 == h1 && entry.H2 == h2)
+            if (entry.Meta == meta && entry.H0 == h0 && entry.H1 == h1 && entry.H2 == h2 && entry.H3 == h3)
             {
                 if (entry.Lower >= beta)
                 {
@@ -279,7 +303,18 @@ public sealed class TrickSolver
         }
 
         Span<int> moves = stackalloc int[13];
-        int count = GenerateMoves(moves, hint);
+        int toMove = (_leader + _played) & 3;
+        int count;
+        if (((_rulesSeats >> toMove) & 1) != 0)
+        {
+            moves[0] = RulesCard(toMove);
+            count = 1;
+        }
+        else
+        {
+            count = GenerateMoves(moves, hint);
+        }
+
         bool maximizing = (((_leader + _played) & 3) & 1) == 0;
         best = maximizing ? -1 : int.MaxValue;
         for (int i = 0; i < count; i++)
@@ -322,7 +357,7 @@ public sealed class TrickSolver
         {
             int lower = 0;
             int upper = _pile + _tricksLeft;
-            if (entry.Meta == meta && entry.H0 == h0 && entry.H1 == h1 && entry.H2 == h2)
+            if (entry.Meta == meta && entry.H0 == h0 && entry.H1 == h1 && entry.H2 == h2 && entry.H3 == h3)
             {
                 lower = entry.Lower;
                 upper = entry.Upper;
@@ -333,6 +368,7 @@ public sealed class TrickSolver
                 entry.H0 = h0;
                 entry.H1 = h1;
                 entry.H2 = h2;
+                entry.H3 = h3;
             }
 
             if (best <= windowAlpha)
@@ -368,6 +404,7 @@ public sealed class TrickSolver
         int savedLed = _led;
         ulong savedTrick = _trickMask;
         _hands[seat] &= ~bit;
+        _trickCards[_played] = card;
         _trickMask = _played == 0 ? bit : _trickMask | bit;
         if (_played == 0)
         {
@@ -393,6 +430,9 @@ public sealed class TrickSolver
             // The trick is complete: the winner leads next and seniority decides whether a pile is claimed.
             int savedLeader = _leader;
             int savedSenior = _senior;
+            int t0 = _trickCards[0];
+            int t1 = _trickCards[1];
+            int t2 = _trickCards[2];
             int savedPile = _pile;
             ulong savedRemaining = _remaining;
             int round = Deck.HandSize - _tricksLeft + 1;
@@ -405,6 +445,9 @@ public sealed class TrickSolver
             v = gain + (then is null ? Search(alpha - gain, beta - gain) : then(this));
             _tricksLeft++;
             _played = 3;
+            _trickCards[0] = t0;
+            _trickCards[1] = t1;
+            _trickCards[2] = t2;
             _leader = savedLeader;
             _senior = savedSenior;
             _pile = savedPile;
@@ -447,7 +490,7 @@ public sealed class TrickSolver
             int c = BitOperations.TrailingZeroCount(rest);
             rest &= rest - 1;
             ulong below = _remaining & ((1UL << c) - 1) & SeatView.SuitMask(c >> 4);
-            if (below != 0 && (legal & (1UL << (63 - BitOperations.LeadingZeroCount(below)))) != 0)
+            if (_rulesSeats == 0 && below != 0 && (legal & (1UL << (63 - BitOperations.LeadingZeroCount(below)))) != 0)
             {
                 continue; // the next lower remaining card is ours: same group, already listed
             }
@@ -502,6 +545,19 @@ public sealed class TrickSolver
         }
 
         return 100 - num;
+    }
+
+    // The card the fixed rules play for a seat in the position (the trick's cards most recent first, as they read them).
+    private int RulesCard(int seat)
+    {
+        Span<CardCode> table = stackalloc CardCode[3];
+        for (int j = 0; j < _played; j++)
+        {
+            table[j] = SeatView.CardOfIndex(_trickCards[_played - 1 - j]);
+        }
+
+        int round = Deck.HandSize - _tricksLeft + 1;
+        return CardChoice.Choose(HandSuits.FromBits(_hands[seat]), _played, table[.._played], (CardType)_led, (CardType)_trump, round).Index;
     }
 
     /// <summary>
@@ -615,6 +671,7 @@ public sealed class TrickSolver
         public ulong H0;
         public ulong H1;
         public ulong H2;
+        public ulong H3;
         public ulong Meta;
         public sbyte Lower;
         public sbyte Upper;

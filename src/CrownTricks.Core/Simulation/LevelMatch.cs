@@ -105,6 +105,9 @@ public sealed class LevelMatch
 
     public ExpertBudget Budget { get; set; } = ExpertBudget.Standard;
 
+    /// <summary>When true (the default) the expert seats know which opponents play by the rules.</summary>
+    public bool UseRulesSeats { get; set; } = true;
+
     /// <summary>Called with the seconds of each expert decision.</summary>
     public Action<double>? DecisionTimed { get; set; }
 
@@ -139,7 +142,7 @@ public sealed class LevelMatch
                 CardCode card = levels[seat] switch
                 {
                     PlayLevel.Easy => EasyChoice.Choose(hands[seat], k, led, rules, ref easyRandom),
-                    PlayLevel.Expert => ExpertCard(start, seat, hands[seat], played, seed),
+                    PlayLevel.Expert => ExpertCard(start, seat, hands[seat], played, seed, RulesOpponents(levels, seat)),
                     _ => rules,
                 };
 
@@ -207,7 +210,23 @@ public sealed class LevelMatch
         return (hand & SeatView.SuitMask((int)led)) == 0;
     }
 
-    private CardCode ExpertCard(DealStart start, int seat, ulong hand, int played, ulong seed)
+    // The opponents of a seat that play by the rules (Normal), as the table shows their level. The partner's way of
+    // playing is not assumed: the engine's partner in the game is a person.
+    private static int RulesOpponents(ReadOnlySpan<PlayLevel> levels, int seat)
+    {
+        int mask = 0;
+        for (int s = (seat + 1) & 1; s < 4; s += 2)
+        {
+            if (levels[s] == PlayLevel.Normal)
+            {
+                mask |= 1 << s;
+            }
+        }
+
+        return mask;
+    }
+
+    private CardCode ExpertCard(DealStart start, int seat, ulong hand, int played, ulong seed, int rulesSeats)
     {
         int n = 0;
         ulong rest = hand;
@@ -218,7 +237,7 @@ public sealed class LevelMatch
             _hand[n++] = SeatView.CardOfIndex(c);
         }
 
-        var view = new SeatView(seat + 1, start.Trump, start.TrumpRule, start.FirstLeader, _hand.AsSpan(0, n), _plays.AsSpan(0, played));
+        var view = new SeatView(seat + 1, start.Trump, start.TrumpRule, start.FirstLeader, _hand.AsSpan(0, n), _plays.AsSpan(0, played), UseRulesSeats ? rulesSeats : 0);
         long t0 = Stopwatch.GetTimestamp();
         _expert ??= new ExpertPlayer();
         ExpertDecision decision = _expert.Choose(view, Budget, seed ^ ((ulong)played * 0x9E3779B97F4A7C15UL));

@@ -80,7 +80,10 @@ internal sealed class ArtCache
     }
 
     /// <summary>The cached pixels of a picture of this size, or null (not cached, damaged, or unreadable).</summary>
-    public byte[]? TryLoad(string name, int width, int height, int mipmaps)
+    public byte[]? TryLoad(string name, int width, int height, int mipmaps) => TryLoadInPlace(name, width, height, mipmaps)?.ToArray();
+
+    /// <summary>The same, as the part of the file's bytes that holds the pixels (no copy of a picture that may be megabytes).</summary>
+    public ArraySegment<byte>? TryLoadInPlace(string name, int width, int height, int mipmaps)
     {
         string? path = FileFor(name);
         if (path == null)
@@ -120,15 +123,43 @@ internal sealed class ArtCache
             return null;
         }
 
-        return f[HeaderSize..].ToArray();
+        return new ArraySegment<byte>(file, HeaderSize, file.Length - HeaderSize);
+    }
+
+    /// <summary>Whether a picture of this size is kept (by its file's length alone: reading it checks the rest).</summary>
+    public bool Has(string name, int width, int height, int mipmaps)
+    {
+        string? path = FileFor(name);
+        try
+        {
+            return path != null && new FileInfo(path) is { Exists: true } f && f.Length == HeaderSize + DataLength(width, height, mipmaps);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Bytes the pictures of this build's folder take now.</summary>
+    public long SizeBytes()
+    {
+        try
+        {
+            return Directory.Exists(Folder) ? new DirectoryInfo(Folder).EnumerateFiles("*.rgba").Sum(f => f.Length) : 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
     }
 
     /// <summary>Writes a painted picture (whole or not at all: a temporary file renamed into place).</summary>
     public void Save(string name, int width, int height, int mipmaps, byte[] data)
     {
         string? path = FileFor(name);
-        if (path == null || data.Length != DataLength(width, height, mipmaps))
+        if (path == null || data.Length != DataLength(width, height, mipmaps) || HeaderSize + data.Length > CapBytes)
         {
+            // A picture larger than the whole cap would only push every other one out.
             return;
         }
 
@@ -161,6 +192,16 @@ internal sealed class ArtCache
     {
         try
         {
+            // Temporary files a stopped process left behind (an hour old: never one being written now).
+            DateTime stale = DateTime.UtcNow.AddHours(-1);
+            foreach (FileInfo temp in new DirectoryInfo(Folder).EnumerateFiles("*.tmp"))
+            {
+                if (temp.LastWriteTimeUtc < stale)
+                {
+                    TryDelete(temp.FullName);
+                }
+            }
+
             var files = new List<FileInfo>();
             long total = 0;
             foreach (FileInfo f in new DirectoryInfo(Folder).EnumerateFiles("*.rgba"))

@@ -6,9 +6,11 @@ namespace CrownTricks.Desktop.Art;
 /// <summary>Writes generated pictures to PNG files (no window needed).</summary>
 internal static class PngFile
 {
-    public static unsafe bool Save(Pixmap pm, string path)
+    public static bool Save(Pixmap pm, string path) => Save(pm.ToRgba8(), pm.Width, pm.Height, path);
+
+    /// <summary>Writes straight-alpha RGBA8 pixels, row by row from the top.</summary>
+    public static unsafe bool Save(byte[] rgba, int width, int height, string path)
     {
-        byte[] rgba = pm.ToRgba8();
         string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder))
         {
@@ -20,8 +22,8 @@ internal static class PngFile
             var image = new Image
             {
                 Data = data,
-                Width = pm.Width,
-                Height = pm.Height,
+                Width = width,
+                Height = height,
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };

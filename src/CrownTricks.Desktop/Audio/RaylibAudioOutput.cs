@@ -46,6 +46,11 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     {
         foreach (string name in Synth.ClipLengths.OrderByDescending(c => c.Value).Select(c => c.Key))
         {
+            if (Volatile.Read(ref _opened) && !Volatile.Read(ref _ready))
+            {
+                return;
+            }
+
             _ = Samples(name);
         }
     });
@@ -64,7 +69,9 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         _ready = ready;
         if (!ready)
         {
+            // Nothing will be played: the clips made so far need not stay.
             _musicBeforeDevice.Clear();
+            _samples.Clear();
         }
     }
 
@@ -252,6 +259,8 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 
         sounds = new ClipSounds(LoadSound(samples));
         _clips[name] = sounds;
+        // The device holds its own copy now: the samples (megabytes for the longer clips) need not stay.
+        _samples.TryRemove(name, out _);
         return sounds;
     }
 
@@ -272,6 +281,7 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 
         stream = MusicStream.Load(samples);
         _music[name] = stream;
+        _samples.TryRemove(name, out _);
         return stream;
     }
 

@@ -2,7 +2,8 @@ namespace CrownTricks.Desktop.Hosting;
 
 /// <summary>
 /// Watches the frame loop from outside it (measurements, frame statistics): told just before and just after the
-/// scene is drawn, and once the frame is shown (and once before the first frame). It runs on the frame loop's thread, so it must allocate nothing.
+/// scene is drawn, once the frame is shown, at the end of every turn of the loop, drawn or not (and once before
+/// the first frame). It runs on the frame loop's thread, so it must allocate nothing.
 /// </summary>
 internal interface IFrameObserver
 {
@@ -20,4 +21,9 @@ internal interface IFrameObserver
     }
 
     void FrameDrawn(DesktopSession session);
+
+    /// <summary>A turn of the loop ended (<see cref="DesktopSession.Drew"/> says whether it drew).</summary>
+    void TurnEnded(DesktopSession session)
+    {
+    }
 }

@@ -9,7 +9,8 @@ namespace CrownTricks.Desktop.Hosting;
 /// <summary>
 /// Turns raylib's input state into engine input events, once per frame: the pointer in design pixels (press and
 /// release as separate events), the wheel, typed text and paste, the editing keys with key repeat, and the Back
-/// key, which is Escape's release (also when the key went down and up between two frames).
+/// key, which is Escape's release (also when the key went down and up between two frames). Presses and releases
+/// of the button come from <see cref="WindowEvents"/> where it could be installed, so none is lost between frames.
 /// </summary>
 internal sealed class InputPump
 {
@@ -27,6 +28,7 @@ internal sealed class InputPump
 
     private readonly StringBuilder _typed = new(32);
     private Vector2 _lastMouse = new(float.NaN, float.NaN);
+    private bool _any;
 
     /// <summary>Set when F12 was pressed; the host saves a screenshot and clears it.</summary>
     public bool ScreenshotRequested { get; set; }
@@ -34,30 +36,43 @@ internal sealed class InputPump
     /// <summary>Set when F11 or Alt+Enter was pressed; the host toggles full screen and clears it.</summary>
     public bool FullScreenToggleRequested { get; set; }
 
-    public void Poll(Input input, in Letterbox box)
+    /// <summary>Reads the input since the last frame into the engine's queue; true when there was any.</summary>
+    public bool Poll(Input input, in Letterbox box)
     {
+        _any = false;
         Vector2 mouse = GetMousePosition();
         Vector2 design = box.WindowToDesign(mouse);
         if (mouse != _lastMouse)
         {
             _lastMouse = mouse;
-            input.Enqueue(new InputEvent(InputKind.PointerMove, design));
+            Enqueue(input, new InputEvent(InputKind.PointerMove, design));
         }
 
-        if (IsMouseButtonPressed(MouseButton.Left))
+        if (WindowEvents.Installed)
         {
-            input.Enqueue(new InputEvent(InputKind.PointerDown, design));
+            // Every press and release since the last frame, in order: a click inside one slow frame counts too.
+            while (WindowEvents.TryTake(out bool pressed))
+            {
+                Enqueue(input, new InputEvent(pressed ? InputKind.PointerDown : InputKind.PointerUp, design));
+            }
         }
-
-        if (IsMouseButtonReleased(MouseButton.Left))
+        else
         {
-            input.Enqueue(new InputEvent(InputKind.PointerUp, design));
+            if (IsMouseButtonPressed(MouseButton.Left))
+            {
+                Enqueue(input, new InputEvent(InputKind.PointerDown, design));
+            }
+
+            if (IsMouseButtonReleased(MouseButton.Left))
+            {
+                Enqueue(input, new InputEvent(InputKind.PointerUp, design));
+            }
         }
 
         float wheel = GetMouseWheelMove();
         if (wheel != 0)
         {
-            input.Enqueue(new InputEvent(InputKind.Wheel, new Vector2(0, wheel)));
+            Enqueue(input, new InputEvent(InputKind.Wheel, new Vector2(0, wheel)));
         }
 
         // Every key that went down since the last frame, however briefly.
@@ -86,14 +101,14 @@ internal sealed class InputPump
                     string? clip = GetClipboardText_();
                     if (!string.IsNullOrEmpty(clip))
                     {
-                        input.Enqueue(new InputEvent(InputKind.Text, design, clip));
+                        Enqueue(input, new InputEvent(InputKind.Text, design, clip));
                     }
 
                     break;
                 default:
                     if (EditKind(key) is InputKind kind)
                     {
-                        input.Enqueue(new InputEvent(kind, design));
+                        Enqueue(input, new InputEvent(kind, design));
                     }
 
                     break;
@@ -105,13 +120,13 @@ internal sealed class InputPump
         {
             if (IsKeyPressedRepeat(key) && !(alt && kind == InputKind.Enter))
             {
-                input.Enqueue(new InputEvent(kind, design));
+                Enqueue(input, new InputEvent(kind, design));
             }
         }
 
         if (IsKeyReleased(KeyboardKey.Escape) || (escapeWentDown && IsKeyUp(KeyboardKey.Escape)))
         {
-            input.Enqueue(new InputEvent(InputKind.BackReleased, design));
+            Enqueue(input, new InputEvent(InputKind.BackReleased, design));
         }
 
         int ch;
@@ -127,9 +142,17 @@ internal sealed class InputPump
 
         if (_typed.Length > 0)
         {
-            input.Enqueue(new InputEvent(InputKind.Text, design, _typed.ToString()));
+            Enqueue(input, new InputEvent(InputKind.Text, design, _typed.ToString()));
             _typed.Clear();
         }
+
+        return _any;
+    }
+
+    private void Enqueue(Input input, InputEvent e)
+    {
+        input.Enqueue(e);
+        _any = true;
     }
 
     private static InputKind? EditKind(KeyboardKey key)

@@ -5,14 +5,16 @@ using static Raylib_cs.Raylib;
 namespace CrownTricks.Desktop.Rendering;
 
 /// <summary>
-/// One face of the text font, loaded from TrueType at twice a typical drawing size with every codepoint the game
-/// shows (Latin with its accents, Greek, Cyrillic, the suits, currency and a few signs), filtered smoothly so it
-/// stays crisp when scaled. A codepoint outside the set is drawn, and measured, as "?".
+/// One face of the text font, loaded from TrueType at twice a typical drawing size with the codepoints it was asked
+/// for (at most every one the game shows: Latin with its accents, Greek, Cyrillic, the suits, currency and a few
+/// signs), filtered smoothly so it stays crisp when scaled. A codepoint outside the atlas is drawn, and measured, as
+/// "?"; one the game can show is noted in <see cref="Missing"/>, so that a larger atlas can be made.
 /// </summary>
 internal sealed class FontFace : IGlyphMetrics, IDisposable
 {
     private readonly Dictionary<int, float> _advance;
     private readonly float _fallbackAdvance;
+    private readonly HashSet<int> _missing = new();
 
     private FontFace(Font font, Dictionary<int, float> advance, float fallbackAdvance)
     {
@@ -27,7 +29,26 @@ internal sealed class FontFace : IGlyphMetrics, IDisposable
 
     public int GlyphCount => Font.GlyphCount;
 
-    public float Advance(int codepoint) => _advance.TryGetValue(codepoint, out float a) ? a : _fallbackAdvance;
+    public float Advance(int codepoint)
+    {
+        if (_advance.TryGetValue(codepoint, out float a))
+        {
+            return a;
+        }
+
+        if (FontSet.Supported.Contains(codepoint))
+        {
+            _missing.Add(codepoint);
+        }
+
+        return _fallbackAdvance;
+    }
+
+    /// <summary>Codepoints the game can show that text asked for since this atlas was made, and it lacks.</summary>
+    public IReadOnlyCollection<int> Missing => _missing;
+
+    /// <summary>The codepoints this atlas holds.</summary>
+    public IEnumerable<int> Codepoints => _advance.Keys;
 
     public bool Has(int codepoint) => _advance.ContainsKey(codepoint);
 
@@ -184,16 +205,31 @@ internal sealed class FontFace : IGlyphMetrics, IDisposable
         public int Count { get; } = count;
 
         public int BaseSize { get; } = baseSize;
+
+        /// <summary>Frees what was rasterised, for a face that will not be uploaded (any thread).</summary>
+        public void Free()
+        {
+            UnloadImage(Atlas);
+            UnloadFontData(Glyphs, Count);
+            MemFree(Recs);
+        }
     }
 
     public void Dispose() => UnloadFont(Font);
 }
 
-/// <summary>The regular and bold faces of DejaVu Sans.</summary>
+/// <summary>
+/// The regular and bold faces of DejaVu Sans. The first atlases hold only what the first frame shows (ASCII and the
+/// first screen's texts), so they are quick to make and to upload; when text asks for a glyph they lack, both faces
+/// are made again with it on a worker thread and swapped in a frame or two later (the new faces are new objects, so
+/// every text laid out with the old ones is laid out again). An atlas holds only the glyphs the game has shown.
+/// </summary>
 internal sealed class FontSet : IDisposable
 {
     /// <summary>Atlas size: about twice the size most text is drawn at on a 1280×720 window.</summary>
     public const int BaseSize = 96;
+
+    private Task<(FontFace.Rasterised Regular, FontFace.Rasterised Bold)>? _growing;
 
     private FontSet(FontFace regular, FontFace bold)
     {
@@ -201,31 +237,121 @@ internal sealed class FontSet : IDisposable
         Bold = bold;
     }
 
-    public FontFace Regular { get; }
+    /// <summary>Every codepoint the game can show (the others are drawn as "?").</summary>
+    internal static HashSet<int> Supported { get; } = new(Codepoints());
 
-    public FontFace Bold { get; }
+    public FontFace Regular { get; private set; }
+
+    public FontFace Bold { get; private set; }
+
+    /// <summary>Goes up whenever the faces are replaced: a frame drawn before may differ from one drawn after.</summary>
+    public int Version { get; private set; }
 
     public FontFace Face(bool bold) => bold ? Bold : Regular;
 
-    /// <summary>Rasterises both faces at once on worker threads, then uploads them here.</summary>
-    public static FontSet Load() => BeginLoad().Finish();
+    /// <summary>Rasterises both faces with every codepoint the game can show, on worker threads, then uploads them here.</summary>
+    public static FontSet Load()
+    {
+        int[] all = Codepoints();
+        return new Pending(Start(all)).Finish();
+    }
 
     /// <summary>
-    /// Starts rasterising both faces on worker threads (no window needed yet); <see cref="Pending.Finish"/> uploads
-    /// them on the window's thread.
+    /// Starts rasterising both faces with ASCII on worker threads (no window needed yet); <see cref="Pending.Include"/>
+    /// adds the first screen's texts, and <see cref="Pending.Finish"/> uploads them on the window's thread.
     /// </summary>
-    public static Pending BeginLoad()
+    public static Pending BeginLoad() => new(Start(FirstCodepoints([])));
+
+    private static Task<(FontFace.Rasterised, FontFace.Rasterised)> Start(int[] codepoints)
     {
-        int[] codepoints = Codepoints();
-        return new Pending(
-            Task.Run(() => FontFace.Rasterise(FontFiles.Regular, BaseSize, codepoints)),
-            Task.Run(() => FontFace.Rasterise(FontFiles.Bold, BaseSize, codepoints)));
+        Task<FontFace.Rasterised> regular = Task.Run(() => FontFace.Rasterise(FontFiles.Regular, BaseSize, codepoints));
+        Task<FontFace.Rasterised> bold = Task.Run(() => FontFace.Rasterise(FontFiles.Bold, BaseSize, codepoints));
+        return Task.WhenAll(regular, bold).ContinueWith(_ => (regular.Result, bold.Result), TaskScheduler.Default);
+    }
+
+    /// <summary>ASCII and the codepoints of <paramref name="texts"/> the game can show, in order.</summary>
+    internal static int[] FirstCodepoints(IEnumerable<string> texts)
+    {
+        var set = new SortedSet<int>();
+        for (int c = 0x20; c <= 0x7E; c++)
+        {
+            set.Add(c);
+        }
+
+        foreach (string text in texts)
+        {
+            foreach (System.Text.Rune r in text.EnumerateRunes())
+            {
+                if (Supported.Contains(r.Value))
+                {
+                    set.Add(r.Value);
+                }
+            }
+        }
+
+        return [.. set];
+    }
+
+    /// <summary>
+    /// Once a frame: swaps in the larger faces when they are ready, or starts making them when text asked for glyphs
+    /// the atlases lack. True when the faces were replaced.
+    /// </summary>
+    public bool Update()
+    {
+        if (_growing != null)
+        {
+            if (!_growing.IsCompleted)
+            {
+                return false;
+            }
+
+            (FontFace.Rasterised r, FontFace.Rasterised b) = _growing.Result;
+            _growing = null;
+            FontFace oldRegular = Regular;
+            FontFace oldBold = Bold;
+            Regular = FontFace.Upload(r);
+            Bold = FontFace.Upload(b);
+            oldRegular.Dispose();
+            oldBold.Dispose();
+            Version++;
+            return true;
+        }
+
+        if (Regular.Missing.Count == 0 && Bold.Missing.Count == 0)
+        {
+            return false;
+        }
+
+        var wanted = new SortedSet<int>(Regular.Codepoints);
+        wanted.UnionWith(Regular.Missing);
+        wanted.UnionWith(Bold.Missing);
+        _growing = Start([.. wanted]);
+        return false;
     }
 
     /// <summary>Fonts being rasterised.</summary>
-    internal sealed class Pending(Task<FontFace.Rasterised> regular, Task<FontFace.Rasterised> bold)
+    internal sealed class Pending(Task<(FontFace.Rasterised Regular, FontFace.Rasterised Bold)> ascii)
     {
-        public FontSet Finish() => new(FontFace.Upload(regular.Result), FontFace.Upload(bold.Result));
+        private Task<(FontFace.Rasterised Regular, FontFace.Rasterised Bold)> _faces = ascii;
+
+        /// <summary>Makes the first atlases hold these texts too (the first screen's), when they need more than ASCII.</summary>
+        public void Include(IEnumerable<string> texts)
+        {
+            int[] first = FirstCodepoints(texts);
+            if (first.Length > 0x7F - 0x20)
+            {
+                Task<(FontFace.Rasterised Regular, FontFace.Rasterised Bold)> replaced = _faces;
+                _faces = Start(first);
+                // The ASCII atlases were made for nothing: their memory goes back.
+                _ = replaced.ContinueWith(t => { t.Result.Regular.Free(); t.Result.Bold.Free(); }, TaskScheduler.Default);
+            }
+        }
+
+        public FontSet Finish()
+        {
+            (FontFace.Rasterised r, FontFace.Rasterised b) = _faces.GetAwaiter().GetResult();
+            return new(FontFace.Upload(r), FontFace.Upload(b));
+        }
     }
 
     /// <summary>Every codepoint the atlas holds.</summary>
@@ -284,6 +410,7 @@ internal sealed class FontSet : IDisposable
 
     public void Dispose()
     {
+        _growing?.ContinueWith(t => { t.Result.Regular.Free(); t.Result.Bold.Free(); }, TaskScheduler.Default);
         Regular.Dispose();
         Bold.Dispose();
     }

@@ -49,6 +49,12 @@ internal sealed class SceneRenderer
     /// <summary>What the frame is drawn through.</summary>
     public IDrawTarget Target { get; set; } = RaylibDrawTarget.Instance;
 
+    /// <summary>
+    /// When the last frame drawn would look different by itself, on the clock <see cref="Draw"/> was given (a
+    /// focused text field's caret blinks); infinity when it would not.
+    /// </summary>
+    public double NextChangeAt { get; private set; } = double.PositiveInfinity;
+
     /// <summary>Objects visited in the last frame.</summary>
     public int ObjectsDrawn { get; private set; }
 
@@ -61,6 +67,7 @@ internal sealed class SceneRenderer
         _box = box;
         _nudge = nudge * box.Scale;
         _realTime = realTime;
+        NextChangeAt = double.PositiveInfinity;
         ObjectsDrawn = 0;
         // The canvas colour fills the window; the bars are painted over it afterwards (one full-screen pass, not two).
         IDrawTarget target = Target;
@@ -233,7 +240,13 @@ internal sealed class SceneRenderer
             return;
         }
 
-        ArtTexture art = _art.Get(sprite);
+        // The picture as large as it is drawn in the window; nothing while it is still being painted.
+        ArtTexture art = _art.Get(sprite, w * _box.Scale, h * _box.Scale);
+        if (!art.Ready)
+        {
+            return;
+        }
+
         Texture2D tex = art.Texture;
         if (image.preserveAspect && tex.Height > 0 && h > 0)
         {
@@ -389,7 +402,13 @@ internal sealed class SceneRenderer
         }
 
         // The caret blinks half a second on, half off, and stays on while the player types.
-        if (focused && ((_realTime - view.BlinkStart) % 1.0) < 0.55)
+        double phase = (_realTime - view.BlinkStart) % 1.0;
+        if (focused)
+        {
+            NextChangeAt = Math.Min(NextChangeAt, _realTime + (phase < 0.55 ? 0.55 - phase : 1.0 - phase));
+        }
+
+        if (focused && phase < 0.55)
         {
             float caretW = MathF.Max(2, size * 0.07f);
             Target.LocalShape(LocalShapeKind.Box, new Rectangle(x0 + caretX - (caretW / 2), y0 + (size * 0.05f), caretW, size * 0.9f), 0, 0, 0, ToRaylib(field.textColor));

@@ -94,7 +94,9 @@ public sealed class HintControl : Component
             return;
         }
 
-        SeatView? view = SeatLevels.ViewOf(s, 1);
+        // At Normal the three computer seats play by the rules, and their cards tell the hint what they hold.
+        int rulesSeats = SeatLevels.Of(Engine)?.Level == PlayLevel.Normal ? 0b1110 : 0;
+        SeatView? view = SeatLevels.ViewOf(s, 1, rulesSeats);
         if (view == null)
         {
             return;

@@ -203,8 +203,11 @@ public sealed class SeatLevels : Component
         return ViewOf(s, seat, plays);
     }
 
-    /// <summary>What <paramref name="seat"/> has seen, when it is its turn to play; null otherwise.</summary>
-    public static SeatView? ViewOf(GameScript s, int seat)
+    /// <summary>
+    /// What <paramref name="seat"/> has seen, when it is its turn to play; null otherwise. <paramref name="rulesSeats"/>
+    /// names the seats the table shows playing by the rules (bit seat − 1).
+    /// </summary>
+    public static SeatView? ViewOf(GameScript s, int seat, int rulesSeats = 0)
     {
         ArgumentNullException.ThrowIfNull(s);
         int firstLeader = FirstLeader(s);
@@ -214,10 +217,10 @@ public sealed class SeatLevels : Component
         }
 
         CardCode[] plays = [.. s.cardsPlayed.Select(CardCode.FromName)];
-        return NextSeat(firstLeader, plays, CardNames.CheckType(s.trumpSuit)) == seat ? ViewOf(s, seat, plays) : null;
+        return NextSeat(firstLeader, plays, CardNames.CheckType(s.trumpSuit)) == seat ? ViewOf(s, seat, plays, rulesSeats) : null;
     }
 
-    private static SeatView? ViewOf(GameScript s, int seat, CardCode[] plays)
+    private static SeatView? ViewOf(GameScript s, int seat, CardCode[] plays, int rulesSeats = 0)
     {
         List<string> handNames = seat switch
         {
@@ -245,7 +248,7 @@ public sealed class SeatLevels : Component
 
         try
         {
-            return new SeatView(seat, CardNames.CheckType(s.trumpSuit), s.trumpRule, FirstLeader(s), hand.ToArray(), plays);
+            return new SeatView(seat, CardNames.CheckType(s.trumpSuit), s.trumpRule, FirstLeader(s), hand.ToArray(), plays, rulesSeats);
         }
         catch (ArgumentException)
         {

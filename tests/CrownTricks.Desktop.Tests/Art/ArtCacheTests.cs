@@ -139,4 +139,36 @@ public sealed class ArtCacheTests : IDisposable
         cache.Save(name, 4, 2, 3, data);
         return cache.FileFor(name)!;
     }
+
+    [Fact]
+    public void A_read_marks_a_picture_used_a_picture_larger_than_the_cap_is_not_kept_and_temporary_files_left_behind_go()
+    {
+        long one = new FileInfo(SaveAndPath(new ArtCache(Root, "probe", _log), "ui/x")).Length;
+        var cache = new ArtCache(Root, "build1", _log, capBytes: 3 * one);
+        DateTime now = DateTime.UtcNow;
+        string a = SaveAndPath(cache, "ui/a");
+        string b = SaveAndPath(cache, "ui/b");
+        string c = SaveAndPath(cache, "ui/c");
+        File.SetLastWriteTimeUtc(a, now.AddMinutes(-30));
+        File.SetLastWriteTimeUtc(b, now.AddMinutes(-20));
+        File.SetLastWriteTimeUtc(c, now.AddMinutes(-10));
+        string staleTemp = Path.Combine(cache.Folder, "ui.q.rgba.123.tmp");
+        File.WriteAllText(staleTemp, "left by a killed process");
+        File.SetLastWriteTimeUtc(staleTemp, now.AddHours(-2));
+
+        Assert.NotNull(cache.TryLoad("ui/a", 4, 2, 3));   // the oldest file, used again: it stays
+        string d = SaveAndPath(cache, "ui/d");
+
+        Assert.False(File.Exists(b));
+        Assert.False(File.Exists(staleTemp));
+        Assert.True(File.Exists(a) && File.Exists(c) && File.Exists(d));
+        Assert.Equal(3 * one, cache.SizeBytes());
+
+        // A picture larger than the whole cap is not kept, and pushes nothing out.
+        cache.Save("ui/big", 64, 64, 1, new byte[(int)ArtCache.DataLength(64, 64, 1)]);
+        Assert.Null(cache.TryLoad("ui/big", 64, 64, 1));
+        Assert.True(File.Exists(a) && File.Exists(c) && File.Exists(d));
+    }
+
+    private static string SaveAndPath(ArtCache cache, string name) => Save(cache, name, Pixels());
 }

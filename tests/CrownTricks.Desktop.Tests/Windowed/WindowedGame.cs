@@ -279,6 +279,28 @@ public sealed class WindowedGame : IDisposable
         Thread.Sleep(60);
     }
 
+    /// <summary>
+    /// A left click at a design position with no pause at all: the pointer moves, and the press and release are sent
+    /// in one go, so both arrive before the game's next frame.
+    /// </summary>
+    public void QuickClick(float designX, float designY)
+    {
+        Vector2 p = ToScreen(designX, designY);
+        Xdotool("mousemove", ((int)MathF.Round(p.X)).ToString(CultureInfo.InvariantCulture), ((int)MathF.Round(p.Y)).ToString(CultureInfo.InvariantCulture), "mousedown", "1", "mouseup", "1");
+    }
+
+    /// <summary>Turns the mouse wheel by <paramref name="notches"/> at a design position (positive: down, towards the user).</summary>
+    public void Wheel(float designX, float designY, int notches)
+    {
+        MoveTo(designX, designY);
+        Thread.Sleep(80);
+        for (int i = 0; i < Math.Abs(notches); i++)
+        {
+            Xdotool("click", notches > 0 ? "5" : "4");
+            Thread.Sleep(80);
+        }
+    }
+
     /// <summary>Presses and releases a key (an X keysym name such as "Escape", "F12", "Return") with a pause between.</summary>
     public void PressKey(string key, double holdSeconds = 0.12)
     {
