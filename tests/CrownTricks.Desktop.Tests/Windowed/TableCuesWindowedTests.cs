@@ -176,7 +176,7 @@ public sealed partial class TableCuesWindowedTests
     {
         WindowedGame.RequireTools();
         int port = MatchWindowedTests.FreePort();
-        using Process server = MenuWindowedTests.StartDateServer(port);
+        using IDisposable server = WindowedGame.StopOnDispose(MenuWindowedTests.StartDateServer(port));
         using WindowedGame game = WindowedGame.Start(new Dictionary<string, string>
         {
             ["CROWNTRICKS_DATE_URL"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{port}"),
