@@ -8,8 +8,10 @@ namespace CrownTricks.Desktop.Hosting;
 /// the canvas by a few pixels for its duration (and is logged); it needs nothing to keep the screen awake; quit
 /// closes the window at the end of the frame.
 /// </summary>
-internal sealed class DesktopDevice : IVibration, IAppControl
+internal sealed class DesktopDevice : IVibration, IAppControl, IDisplayMode
 {
+    private bool _fullScreen;
+
     /// <summary>How far the canvas moves while shaking, in design pixels.</summary>
     public const float ShakeAmplitude = 5;
 
@@ -26,6 +28,25 @@ internal sealed class DesktopDevice : IVibration, IAppControl
 
     /// <summary>Set by <see cref="Quit"/>, from the frame loop or from a signal handler's thread.</summary>
     public bool QuitRequested => _quitRequested;
+
+    /// <summary>Full screen is a borderless window the size of the monitor; called on the frame loop, which owns the window.</summary>
+    public bool IsFullScreen => _fullScreen;
+
+    public void SetFullScreen(bool fullScreen)
+    {
+        if (fullScreen == _fullScreen)
+        {
+            return;
+        }
+
+        _fullScreen = fullScreen;
+        if (Raylib_cs.Raylib.IsWindowReady())
+        {
+            Raylib_cs.Raylib.ToggleBorderlessWindowed();
+        }
+
+        _log.Write(fullScreen ? "Full screen on" : "Full screen off");
+    }
 
     public void Vibrate(int milliseconds)
     {

@@ -25,6 +25,13 @@ internal sealed class InputPump
         (KeyboardKey.KpEnter, InputKind.Enter),
     ];
 
+    /// <summary>Keys the game asks about by name, held or pressed: L holds up the last trick, F11 switches full screen.</summary>
+    private static readonly (KeyboardKey Key, string Name)[] s_namedKeys =
+    [
+        (KeyboardKey.L, "L"),
+        (KeyboardKey.F11, "F11"),
+    ];
+
     private readonly StringBuilder _typed = new(32);
     private Vector2 _lastMouse = new(float.NaN, float.NaN);
 
@@ -88,6 +95,19 @@ internal sealed class InputPump
                     }
 
                     break;
+            }
+        }
+
+        foreach ((KeyboardKey key, string name) in s_namedKeys)
+        {
+            if (IsKeyPressed(key))
+            {
+                input.Enqueue(new InputEvent(InputKind.KeyDown, design, name));
+            }
+
+            if (IsKeyReleased(key))
+            {
+                input.Enqueue(new InputEvent(InputKind.KeyUp, design, name));
             }
         }
 

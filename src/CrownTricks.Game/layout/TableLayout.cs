@@ -298,6 +298,7 @@ public static class TableLayout
         };
         gc.gp_particle = new GpParticle { wonParti = won };
         gc.suffleAnim = anim;
+        TableExtrasLayout.Build(e, root, gc, pause, over, pack);
         return root;
     }
 
@@ -344,7 +345,7 @@ public static class TableLayout
     {
         GameObject pause = Ui.Node(e, "Pause", root, 0, 0, 1920, 1080);
         Ui.Blocker(e, pause);
-        Ui.Panel(e, "Frame", pause, 0, 0, 640, 620);
+        Ui.Panel(e, "Frame", pause, 0, -60, 640, 780);
         Ui.Text(e, "Title", pause, "Paused", 0, 220, 560, 90, 64, Ui.Gold, bold: true);
         Ui.Action(e, "Resume", pause, "Resume", 0, 80, 420, 110, gc.Resume);
         Ui.Action(e, "Restart", pause, "Restart", 0, -50, 420, 110, gc.Restart, "button-gold");
@@ -371,8 +372,8 @@ public static class TableLayout
         GameObject w2 = ResultSeat(e, over, "TeamWonPl2", -170, 80);
         GameObject l1 = ResultSeat(e, over, "TeamLoosePl1", 170, 80);
         GameObject l2 = ResultSeat(e, over, "TeamLoosePl2", 390, 80);
-        Ui.Action(e, "Restart", over, "Play again", -170, -330, 300, 100, gc.Restart, "button-green");
-        Ui.Action(e, "Menu", over, "Menu", 170, -330, 300, 100, gc.Menu, "button-red");
+        Ui.Action(e, "Restart", over, "Play again", -380, -330, 300, 100, gc.Restart, "button-green");
+        Ui.Action(e, "Menu", over, "Menu", 380, -330, 300, 100, gc.Menu, "button-red");
         over.SetActive(false);
         var elements = new GameOverElements
         {

@@ -45,6 +45,21 @@ public sealed class GameScript : Component
     public ComputerPlayerScript compPlayer3 = null!;
     public GameController controller_script = null!;
 
+    /// <summary>The number this match was dealt from (the same number deals the same cards).</summary>
+    public int dealNumber;
+
+    /// <summary>Who named trump: true the user, false the opponents (set when trump is known).</summary>
+    public bool trumpByUser;
+
+    /// <summary>Piles claimed by each team so far.</summary>
+    public int myTeamClaims;
+    public int oppTeamClaims;
+
+    /// <summary>Raised when a trick has been ended: its four cards, who led it, who took it, and what it claimed.</summary>
+    public event Action<FinishedTrick>? TrickFinished;
+
+    private bool _resultRecorded;
+
     /// <summary>The shuffle's random source: the process-wide generator (seeded by the headless host).</summary>
     public static Random r => (Engine.Current ?? throw new InvalidOperationException("No frame loop.")).Random.Shared;
 
@@ -110,14 +125,62 @@ public sealed class GameScript : Component
             {
                 Engine.Store.SetInt("chooseColor", 2);
             }
+
+            RecordResult();
         }
+    }
+
+    /// <summary>The first time the result is stored, the match's statistics row goes with it, in the same flush.</summary>
+    private void RecordResult()
+    {
+        if (_resultRecorded || myTeamTricks == oppTeamTricks)
+        {
+            return;
+        }
+
+        _resultRecorded = true;
+        var match = new Profile.MatchRecord(
+            DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture),
+            Profile.PlayerSettings.Instance.Difficulty,
+            dealNumber,
+            trumpSuit,
+            trumpByUser,
+            myTeamTricks,
+            oppTeamTricks,
+            myTeamClaims,
+            oppTeamClaims);
+        Profile.MatchStatistics.RecordResult(Engine.Store, match, Engine.Log);
+    }
+
+    /// <summary>Called by the trick's end (<see cref="ComputerPlayerScript.clearTable"/>).</summary>
+    public void OnTrickFinished(FinishedTrick trick)
+    {
+        if (trick.ClaimTeam == Core.Team.User)
+        {
+            myTeamClaims++;
+        }
+        else if (trick.ClaimTeam == Core.Team.Opponent)
+        {
+            oppTeamClaims++;
+        }
+
+        TrickFinished?.Invoke(trick);
     }
 
     /// <summary>Fisher–Yates from the top, with the process-wide generator.</summary>
     public static void Shuffle(int[] deck) => Deck.Shuffle(deck, new SharedRandom(r));
 
     /// <summary>Shuffles the deck and deals all four hands: positions 0–12, 13–25, 26–38, 39–51.</summary>
-    public void ShuffleCards() => Deck.ShuffleCards(cards, cards_shuff, player1, player2, player3, player4, new SharedRandom(r));
+    /// <remarks>
+    /// The shuffle draws from a generator seeded with the deal's number, which is drawn from the process-wide
+    /// generator, or is the one asked for ("Play this deal again", a number typed in the settings).
+    /// </remarks>
+    public void ShuffleCards()
+    {
+        dealNumber = DealNumbers.Instance.TakeForDeal(r);
+        Pcg32 generator = DealNumbers.Generator(dealNumber);
+        Deck.ShuffleCards(cards, cards_shuff, player1, player2, player3, player4, generator);
+    }
 
     public void SortUserCards() => HandOrder.SortUserCards(player1);
 
@@ -176,6 +239,7 @@ public sealed class GameScript : Component
         {
             case TrumpChooser.User:
                 turn = 1;
+                trumpByUser = true;
                 if (isdebug)
                 {
                     Engine.Log.Write(chooseColor == 0 ? "Distribute Card1111" : "Distribute Card2222");
@@ -184,6 +248,7 @@ public sealed class GameScript : Component
                 controller_script.UserSelectTrmup();
                 break;
             case TrumpChooser.Opponents:
+                trumpByUser = false;
                 turn = decision.Turn;
                 trumpSuit = decision.TrumpSuit!;
                 controller_script.OppSelectTrmup(trumpSuit);

@@ -15,6 +15,14 @@ public interface IAppControl
     void Quit();
 }
 
+/// <summary>The window's display mode, where the system has one (the desktop window; the headless host records it).</summary>
+public interface IDisplayMode
+{
+    bool IsFullScreen { get; }
+
+    void SetFullScreen(bool fullScreen);
+}
+
 /// <summary>Random draws: an integer range and one process-wide generator.</summary>
 public interface IRandomSource
 {
@@ -42,8 +50,12 @@ public sealed class SystemRandomSource : IRandomSource
 }
 
 /// <summary>Records vibrations, sleep time-out requests and quits (tests and the headless host).</summary>
-public sealed class RecordingDevice : IVibration, IAppControl
+public sealed class RecordingDevice : IVibration, IAppControl, IDisplayMode
 {
+    public bool IsFullScreen { get; private set; }
+
+    public void SetFullScreen(bool fullScreen) => IsFullScreen = fullScreen;
+
     private readonly List<int> _vibrations = new();
 
     public IReadOnlyList<int> Vibrations => _vibrations;

@@ -31,6 +31,16 @@ public sealed class FrameClock
     /// <summary>0 or 1 (other values are accepted and scale game time proportionally).</summary>
     public double TimeScale { get; set; } = 1;
 
+    /// <summary>
+    /// How fast game time runs against real time while it runs (1, or 1.5 and 2 for the quicker table speeds). It is
+    /// the one factor of the game speed: every delayed call, routine wait and tween of game time follows it, so the
+    /// whole timeline keeps its order at every speed. Pausing (time scale 0) stops game time whatever the speed.
+    /// </summary>
+    public double Speed { get; set; } = 1;
+
+    /// <summary>While set, game time stands still (the table waits for the player), whatever the scale and speed.</summary>
+    public bool Held { get; set; }
+
     public static long ToTicks(double seconds) =>
         double.IsNaN(seconds) || seconds <= 0 ? 0 : seconds >= 1e9 ? long.MaxValue / 4 : (long)Math.Round(seconds * TicksPerSecond);
 
@@ -70,7 +80,8 @@ public sealed class FrameClock
         _prevGame = _game;
         _prevReal = _real;
         _real += dt;
-        _game += TimeScale == 1 ? dt : TimeScale <= 0 ? 0 : (long)Math.Round(dt * TimeScale);
+        double scale = Held ? 0 : TimeScale * Speed;
+        _game += scale == 1 ? dt : scale <= 0 ? 0 : (long)Math.Round(dt * scale);
         FrameCount++;
     }
 
