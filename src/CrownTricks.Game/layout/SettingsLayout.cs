@@ -18,6 +18,7 @@ public static class SettingsLayout
     private const float ButtonW = 270;
     private const float ButtonH = 68;
     private const float Gap = 20;
+    private const float Step = 80;
 
     /// <summary>Builds the hidden panel under <paramref name="parent"/>; <paramref name="playDeal"/> plays a typed deal number.</summary>
     public static SettingsPanel Build(Engine e, GameObject parent, Action<int> playDeal)
@@ -35,10 +36,10 @@ public static class SettingsLayout
         float y = 345;
         Row(e, frame, panel, "Speed", "Game speed", y, ["Normal", "Fast 1.5×", "Fastest 2×"], [0, 1, 2],
             () => (int)S().Speed, v => S().Speed = (TableSpeed)v);
-        y -= 84;
+        y -= Step;
         Row(e, frame, panel, "TrickStay", "A finished trick stays", y, ["Normal", "Until I click"], [0, 1],
             () => (int)S().TrickStay, v => S().TrickStay = (TrickStay)v);
-        y -= 84;
+        y -= Step;
         Row(e, frame, panel, "FourColour", "Four-colour deck", y, ["Off", "On"], [0, 1],
             () => S().FourColourDeck ? 1 : 0, v => S().FourColourDeck = v == 1);
         var preview = new Image[4];
@@ -48,20 +49,20 @@ public static class SettingsLayout
         }
 
         panel.suitPreview = preview;
-        y -= 84;
+        y -= Step;
         Row(e, frame, panel, "AutoPlay", "Play a forced card by itself", y, ["Off", "On"], [0, 1],
             () => S().AutoPlayForced ? 1 : 0, v => S().AutoPlayForced = v == 1);
-        y -= 84;
+        y -= Step;
         VolumeRow(e, frame, panel, "Music", "Music volume", y, () => S().MusicVolume, v => S().MusicVolume = v);
-        y -= 84;
+        y -= Step;
         VolumeRow(e, frame, panel, "Effects", "Effects volume", y, () => S().EffectsVolume, v => S().EffectsVolume = v);
-        y -= 84;
+        y -= Step;
         Row(e, frame, panel, "Difficulty", "Difficulty", y, ["Easy", "Normal", "Expert"], [1, 2, 3],
             () => S().Difficulty, v => S().Difficulty = v);
-        y -= 84;
+        y -= Step;
         Row(e, frame, panel, "FullScreen", "Full screen (F11)", y, ["Off", "On"], [0, 1],
             () => S().FullScreen ? 1 : 0, v => S().FullScreen = v == 1);
-        y -= 96;
+        y -= Step + 10;
 
         Label(e, frame, "DealTitle", "Deal number", y);
         GameObject fieldObj = Ui.Picture(e, "DealInput", frame, Art.Ui("panel-light", 360, 80), ControlLeft + 180, y, 360, 80,
@@ -76,7 +77,7 @@ public static class SettingsLayout
         Ui.Action(e, "PlayDeal", frame, "Play this deal", ControlLeft + 360 + Gap + 170, y, 340, 80, panel.PlayTypedDeal, "button-green", 34);
         panel.dealHint = Ui.Text(e, "DealHint", frame, SettingsPanel.DefaultHint, 0, y - 64, 1300, 40, 26, Ui.Cream);
 
-        Ui.Action(e, "SettingsClose", frame, "Done", 0, -450, 320, 90, panel.Close, "button-green", 40);
+        Ui.Action(e, "SettingsClose", frame, "Done", 0, -452, 320, 88, panel.Close, "button-green", 40);
         dialog.SetActive(false);
         return panel;
     }

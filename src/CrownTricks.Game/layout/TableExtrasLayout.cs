@@ -47,7 +47,9 @@ public static class TableExtrasLayout
 
         // The look-back at the last trick.
         GameObject look = Ui.Node(e, "LastTrick", root, 0, 40, 900, 640);
+        Ui.Picture(e, "Shade", look, Art.Ui("shadow", 980, 720), 0, -8, 980, 720, new Color(0, 0, 0, 150));
         Ui.Panel(e, "Frame", look, 0, 0, 900, 640);
+        Ui.Picture(e, "Face", look, Art.Ui("panel", 900, 640), 0, 0, 900, 640, Ui.PanelTint);
         Ui.Text(e, "Title", look, "Last trick", 0, 275, 600, 60, 44, Ui.Gold, bold: true);
         views.LastTrickCards = new Image[4];
         views.LastTrickMarks = new Label[4];

@@ -55,9 +55,10 @@ public sealed class AudioMix
 
     public void Set(Engine engine, float music, float effects)
     {
+        float oldMusic = Music;
         Music = Math.Clamp(float.IsNaN(music) ? 1 : music, 0, 1);
         Effects = Math.Clamp(float.IsNaN(effects) ? 1 : effects, 0, 1);
-        if (engine.Audio is not IAudioVolume live)
+        if (Music == oldMusic || engine.Audio is not IAudioVolume live)
         {
             return;
         }
