@@ -69,9 +69,22 @@ public sealed class TableOptions : Component
     /// <summary>True while a finished trick waits for the player.</summary>
     public bool IsHoldingTrick => _heldClear != null;
 
+    /// <summary>The speed applies from the frame the table shows, before anything of the match is timed.</summary>
+    protected override void OnEnable()
+    {
+        _settings ??= PlayerSettings.Instance;
+        Engine.Clock.Speed = _settings.SpeedFactor;
+    }
+
+    protected override void OnDisable()
+    {
+        Engine.Clock.Speed = 1;
+        Engine.Clock.Held = false;
+    }
+
     protected override void Start()
     {
-        _settings = PlayerSettings.Instance;
+        _settings ??= PlayerSettings.Instance;
         _settings.Changed += Apply;
         _state = controller.game_script;
         if (_state != null)
