@@ -22,6 +22,8 @@ public static class Program
                 return SimulateCommand.Run(rest);
             case "profile-writer":
                 return ProfileWriterCommand.Run(rest);
+            case "result-writer":
+                return ResultWriterCommand.Run(rest);
             case "help":
             case "--help":
             case "-h":
@@ -56,6 +58,8 @@ public static class Program
                                                   "all" for every core) and print results and matches/second
               profile-writer DATADIR [--count N]  change coins and name in DATADIR/profile.db in a loop, one
                                                   line per durable change, until killed (crash tests)
+              result-writer DATADIR [--count N]   end matches in DATADIR/profile.db in a loop: the result and its
+                                                  statistics row in one flush, one line each (crash tests)
             """);
     }
 }
