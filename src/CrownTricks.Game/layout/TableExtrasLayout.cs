@@ -43,7 +43,7 @@ public static class TableExtrasLayout
         // The deal number on the two dialogs, and the ways on from them.
         views.PauseDeal = Ui.Text(e, "DealNumber", pause, "", 0, -395, 560, 44, 30, Ui.Cream);
         views.ResultDeal = Ui.Text(e, "DealNumber", over, "", 430, 350, 300, 44, 28, Ui.Cream);
-        Ui.Action(e, "PlayDealAgain", over, "Play this deal again", 0, -330, 380, 100, options.PlayDealAgain, "button-gold", 34);
+        Ui.Action(e, "PlayDealAgain", over, "Play this deal again", 0, -448, 640, 84, options.PlayDealAgain, "button-gold", 36);
 
         // The look-back at the last trick.
         GameObject look = Ui.Node(e, "LastTrick", root, 0, 40, 900, 640);

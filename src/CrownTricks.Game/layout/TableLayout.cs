@@ -358,7 +358,7 @@ public static class TableLayout
     {
         GameObject over = Ui.Node(e, "GameOver", root, 0, 0, 1920, 1080);
         Ui.Blocker(e, over);
-        Ui.Panel(e, "Frame", over, 0, 0, 1180, 820);
+        Ui.Panel(e, "Frame", over, 0, -55, 1180, 930);
         GameObject won = Ui.Picture(e, "WinEffect", over, Art.Ui("win", 1100, 760), 0, 60, 1100, 760).gameObject;
         won.SetActive(false);
         Ui.Text(e, "Title", over, "Match over", 0, 340, 900, 80, 60, Ui.Gold, bold: true);
@@ -372,8 +372,8 @@ public static class TableLayout
         GameObject w2 = ResultSeat(e, over, "TeamWonPl2", -170, 80);
         GameObject l1 = ResultSeat(e, over, "TeamLoosePl1", 170, 80);
         GameObject l2 = ResultSeat(e, over, "TeamLoosePl2", 390, 80);
-        Ui.Action(e, "Restart", over, "Play again", -380, -330, 300, 100, gc.Restart, "button-green");
-        Ui.Action(e, "Menu", over, "Menu", 380, -330, 300, 100, gc.Menu, "button-red");
+        Ui.Action(e, "Restart", over, "Play again", -170, -330, 300, 100, gc.Restart, "button-green");
+        Ui.Action(e, "Menu", over, "Menu", 170, -330, 300, 100, gc.Menu, "button-red");
         over.SetActive(false);
         var elements = new GameOverElements
         {
