@@ -12,10 +12,10 @@ namespace CrownTricks.Game.Layout;
 public static class StatisticsLayout
 {
     private const int Slots = 20;
-    private const float ChartLeft = 70;
-    private const float ChartWidth = 640;
-    private const float Baseline = -250;
-    private const float ChartHeight = 380;
+    private const float ChartLeft = 140;
+    private const float ChartWidth = 580;
+    private const float Baseline = -215;
+    private const float ChartHeight = 390;
 
     public static readonly Color Mine = Ui.Gold;
     public static readonly Color Theirs = new(120, 140, 170);
@@ -48,20 +48,20 @@ public static class StatisticsLayout
         foreach ((string key, string title) in s_figures)
         {
             Ui.Text(e, key + "Title", frame, title, -470, y, 500, 52, 32, Ui.Cream, TextAlign.Left, bold: true);
-            panel.figures[key] = Ui.Text(e, key, frame, "0", -100, y, 300, 52, 34, Ui.Gold, TextAlign.Right, bold: true);
+            panel.figures[key] = Ui.Text(e, key, frame, "0", -160, y, 320, 52, 34, Ui.Gold, TextAlign.Right, bold: true);
             y -= 62;
         }
 
         // The chart: a dark field, the line of 7, the bars, the legend.
         float cx = ChartLeft + (ChartWidth / 2);
-        Ui.Text(e, "ChartTitle", frame, "Last 20 results", cx, 330, 640, 56, 38, Ui.Gold, bold: true);
+        Ui.Text(e, "ChartTitle", frame, "Last 20 results", cx, 290, 600, 56, 38, Ui.Gold, bold: true);
         Ui.Picture(e, "ChartField", frame, Art.Ui("white", 16, 16), cx, Baseline + (ChartHeight / 2), ChartWidth + 40, ChartHeight + 30,
             new Color(0, 0, 0, 80));
         float seven = Baseline + (ChartHeight * 7 / 13f);
         Ui.Picture(e, "SevenLine", frame, Art.Ui("white", 16, 16), cx, seven, ChartWidth + 40, 3, new Color(255, 246, 224, 110));
-        Ui.Text(e, "SevenLabel", frame, "7", ChartLeft - 50, seven, 40, 36, 26, Ui.Cream);
-        Ui.Text(e, "TopLabel", frame, "13", ChartLeft - 50, Baseline + ChartHeight, 40, 36, 26, Ui.Cream);
-        Ui.Text(e, "ZeroLabel", frame, "0", ChartLeft - 50, Baseline + 6, 40, 36, 26, Ui.Cream);
+        Ui.Text(e, "SevenLabel", frame, "7", ChartLeft - 40, seven, 40, 36, 26, Ui.Cream);
+        Ui.Text(e, "TopLabel", frame, "13", ChartLeft - 40, Baseline + ChartHeight, 40, 36, 26, Ui.Cream);
+        Ui.Text(e, "ZeroLabel", frame, "0", ChartLeft - 40, Baseline + 6, 40, 36, 26, Ui.Cream);
         GameObject bars = Ui.Node(e, "Bars", frame, ChartLeft, Baseline);
         var mine = new GameObject[Slots];
         var theirs = new GameObject[Slots];
@@ -76,10 +76,10 @@ public static class StatisticsLayout
         }
 
         Ui.Picture(e, "Baseline", frame, Art.Ui("white", 16, 16), cx, Baseline, ChartWidth + 40, 3, Ui.Cream);
-        Ui.Picture(e, "MineKey", frame, Art.Ui("white", 16, 16), ChartLeft + 40, Baseline - 50, 28, 28, Mine);
-        Ui.Text(e, "MineKeyText", frame, "Your team", ChartLeft + 150, Baseline - 50, 180, 40, 28, Ui.Cream, TextAlign.Left);
-        Ui.Picture(e, "TheirsKey", frame, Art.Ui("white", 16, 16), ChartLeft + 360, Baseline - 50, 28, 28, Theirs);
-        Ui.Text(e, "TheirsKeyText", frame, "Opponents", ChartLeft + 470, Baseline - 50, 180, 40, 28, Ui.Cream, TextAlign.Left);
+        Ui.Picture(e, "MineKey", frame, Art.Ui("white", 16, 16), ChartLeft + 60, Baseline - 55, 28, 28, Mine);
+        Ui.Text(e, "MineKeyText", frame, "Your team", ChartLeft + 170, Baseline - 55, 180, 40, 28, Ui.Cream, TextAlign.Left);
+        Ui.Picture(e, "TheirsKey", frame, Art.Ui("white", 16, 16), ChartLeft + 340, Baseline - 55, 28, 28, Theirs);
+        Ui.Text(e, "TheirsKeyText", frame, "Opponents", ChartLeft + 450, Baseline - 55, 180, 40, 28, Ui.Cream, TextAlign.Left);
         panel.empty = Ui.Text(e, "NoMatches", frame, "Finish a match to see it here.", cx, Baseline + (ChartHeight / 2), 600, 50, 32, Ui.Cream).gameObject;
         panel.myBars = mine;
         panel.oppBars = theirs;

@@ -13,7 +13,7 @@ namespace CrownTricks.Game.Menu;
 /// a deal number to play. Every change is saved at once and the panel shows what the settings now hold. The Back
 /// key closes it.
 /// </summary>
-public sealed class SettingsPanel : Component
+public sealed class SettingsPanel : DialogPanel
 {
     public const string SelectedLook = "button-gold";
     public const string PlainLook = "button";
@@ -36,7 +36,6 @@ public sealed class SettingsPanel : Component
     /// <summary>What playing a typed deal does here (the menu opens a table, the table deals anew).</summary>
     public Action<int>? playDeal;
 
-    private Func<bool>? _backCloses;
     private PlayerSettings? _settings;
 
     /// <summary>Adds a row's buttons; each click writes its value.</summary>
@@ -63,41 +62,23 @@ public sealed class SettingsPanel : Component
         };
     }
 
-    protected override void OnEnable()
+    protected override void Opened()
     {
         _settings = PlayerSettings.Instance;
         _settings.Changed += Refresh;
-        _backCloses ??= () =>
-        {
-            if (!gameObject.activeInHierarchy)
-            {
-                return false;
-            }
-
-            Close();
-            return true;
-        };
-        Engine.Input.AddBackInterceptor(_backCloses);
         dealHint.text = DefaultHint;
         Refresh();
     }
 
-    protected override void OnDisable()
+    protected override void Closed()
     {
         if (_settings != null)
         {
             _settings.Changed -= Refresh;
         }
-
-        if (_backCloses != null)
-        {
-            Engine.Input.RemoveBackInterceptor(_backCloses);
-        }
     }
 
     public const string DefaultHint = "Type a deal number (shown on the pause and result dialogs) to play its cards.";
-
-    public void Close() => gameObject.SetActive(false);
 
     /// <summary>Shows what every setting holds now.</summary>
     public void Refresh()

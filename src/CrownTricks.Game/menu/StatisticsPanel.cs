@@ -11,7 +11,7 @@ namespace CrownTricks.Game.Menu;
 /// results, a pair of bars per match (the user's team and the opponents, 0 to 13 tricks). It reads the records each
 /// time it opens; the Back key closes it.
 /// </summary>
-public sealed class StatisticsPanel : Component
+public sealed class StatisticsPanel : DialogPanel
 {
     /// <summary>Labels by figure: "Played", "Won", "WinRate", "Easy", "Normal", "Expert", "Streak", "Best", "Claims", "Sweeps", "NamedTrump".</summary>
     public Dictionary<string, Label> figures = new(StringComparer.Ordinal);
@@ -26,36 +26,10 @@ public sealed class StatisticsPanel : Component
     /// <summary>Shown when no match has been finished yet.</summary>
     public GameObject empty = null!;
 
-    private Func<bool>? _backCloses;
-
     /// <summary>What the panel shows now (for tests and for the chart).</summary>
     public StatisticsSummary? Shown { get; private set; }
 
-    protected override void OnEnable()
-    {
-        _backCloses ??= () =>
-        {
-            if (!gameObject.activeInHierarchy)
-            {
-                return false;
-            }
-
-            Close();
-            return true;
-        };
-        Engine.Input.AddBackInterceptor(_backCloses);
-        Refresh();
-    }
-
-    protected override void OnDisable()
-    {
-        if (_backCloses != null)
-        {
-            Engine.Input.RemoveBackInterceptor(_backCloses);
-        }
-    }
-
-    public void Close() => gameObject.SetActive(false);
+    protected override void Opened() => Refresh();
 
     public void Refresh()
     {

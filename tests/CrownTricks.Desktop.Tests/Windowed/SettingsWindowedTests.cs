@@ -130,7 +130,9 @@ public sealed class SettingsWindowedTests
         game.Click(s_statistics.X, s_statistics.Y);
         Thread.Sleep(600);
         Screenshot stats = Screenshot.Load(game.Screenshot("statistics"));
-        Assert.True(ChartBars(game, stats) >= 2, "The statistics chart shows no bars for the two matches.");
+        // A pair of bars per match: gold for the user's team (a sliver for none), slate for the opponents.
+        Assert.Equal(2, ChartBars(game, stats, (r, g, b) => r > 200 && g > 150 && b < 120));
+        Assert.Equal(2, ChartBars(game, stats, (r, g, b) => Math.Abs(r - 120) < 25 && Math.Abs(g - 140) < 25 && Math.Abs(b - 170) < 25));
 
         Assert.True(game.Terminate(TimeSpan.FromSeconds(20)), "The game did not close on SIGTERM.");
         Assert.Equal(2L, Scalar(game, "SELECT count(*) FROM match_records"));
@@ -249,19 +251,23 @@ public sealed class SettingsWindowedTests
         return sum / count;
     }
 
-    /// <summary>How many columns of the chart hold a gold bar (the user's team's counts).</summary>
-    private static int ChartBars(WindowedGame game, Screenshot shot)
+    /// <summary>How many bars of one colour stand on the chart's baseline (design y −215, from x 140 to 720).</summary>
+    private static int ChartBars(WindowedGame game, Screenshot shot, Func<byte, byte, byte, bool> colour)
     {
         int bars = 0;
         bool inBar = false;
-        System.Numerics.Vector2 a = game.ToScreen(70, -240);
-        System.Numerics.Vector2 b = game.ToScreen(710, -240);
+        System.Numerics.Vector2 a = game.ToScreen(140, -135), b = game.ToScreen(720, -214);
         for (int x = (int)a.X; x < (int)b.X; x++)
         {
-            (byte r, byte g, byte bl) = shot[x, (int)a.Y];
-            bool gold = r > 200 && g > 150 && bl < 120;
-            bars += gold && !inBar ? 1 : 0;
-            inBar = gold;
+            bool any = false;
+            for (int y = (int)a.Y; y <= (int)b.Y && !any; y++)
+            {
+                (byte r, byte g, byte bl) = shot[x, y];
+                any = colour(r, g, bl);
+            }
+
+            bars += any && !inBar ? 1 : 0;
+            inBar = any;
         }
 
         return bars;
