@@ -44,10 +44,12 @@ public static class Program
         }
 
         DataPaths paths = DataPaths.FromEnvironment();
+        var timeline = new StartupTimeline();
         var options = new DesktopHostOptions
         {
             Paths = paths,
-            OpenServices = () => OpenServices(paths),
+            Timeline = timeline,
+            OpenServices = () => OpenServices(paths, timeline),
             FirstPictures = FirstStartPictures,
         };
         return DesktopHost.Run(RegisterGame, FirstScreenSet, options);
@@ -57,16 +59,16 @@ public static class Program
     /// The log (console and file), the profile, the web client and the link opener. The profile opens while the
     /// log does (the SQLite engine's first use is the slowest step here); its lines wait for the log.
     /// </summary>
-    private static DesktopServices OpenServices(DataPaths paths)
+    private static DesktopServices OpenServices(DataPaths paths, StartupTimeline timeline)
     {
         var early = new DeferredLog();
         Task<SqliteKeyValueStore> opening = Task.Run(() => SqliteKeyValueStore.Open(paths.ProfilePath, early));
         var fileLog = new FileLog(paths.LogPath);
         var log = new CompositeLog(new ConsoleLog(), fileLog);
         early.Attach(log);
-        DesktopSession.Mark("beside it", "log");
+        timeline.Mark("beside it", "log");
         SqliteKeyValueStore store = opening.GetAwaiter().GetResult();
-        DesktopSession.Mark("beside it", "profile");
+        timeline.Mark("beside it", "profile");
         var http = new HttpTextClient(log);
         return new DesktopServices
         {

@@ -31,7 +31,7 @@ internal static class SceneReplay
             return DesktopHost.ExitNoDisplay;
         }
 
-        double runtimeMs = DesktopSession.SinceStart;
+        double runtimeMs = StartupTimeline.SinceStart;
         var steps = Stopwatch.StartNew();
         SceneRecording recording = SceneRecording.Load(Path.Combine(s.Folder, SceneProbe.RecordingFile));
         SetTraceLogLevel(TraceLogLevel.Warning);
@@ -104,7 +104,7 @@ internal static class SceneReplay
             EndDrawing();
             if (frame == 1)
             {
-                firstFrameMs = DesktopSession.SinceStart;
+                firstFrameMs = StartupTimeline.SinceStart;
             }
             else if (frame == ShotFrame)
             {

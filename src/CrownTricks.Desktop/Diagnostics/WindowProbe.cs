@@ -287,7 +287,7 @@ internal static class WindowProbe
         {
             if (frame == 1)
             {
-                _firstFrameMs = DesktopSession.SinceStart;
+                _firstFrameMs = StartupTimeline.SinceStart;
             }
 
             if (frame == WarmUpFrames)

@@ -150,6 +150,7 @@ public static class TableLayout
         teams.SetActive(false);
 
         var gc = gcObj.AddComponent<GameController>();
+        gcObj.AddComponent<KeyboardPlay>();
         Button pauseBtn = Ui.Action(e, "Pausebtn", root, "", -880, 470, 96, 96, gc.PauseGame, "pause");
 
         GameObject trumpShown = Ui.Panel(e, "ShowSelTrump", root, -420, 470, 190, 100).gameObject;

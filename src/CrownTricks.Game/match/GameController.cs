@@ -41,9 +41,6 @@ public sealed class GameController : Component, IDealListener
     /// <summary>The player's settings at the table (speed, the trick that waits, the last trick); optional.</summary>
     public TableOptions? options;
 
-    /// <summary>The playable card the keyboard points at (Left/Right move it, Enter or Space plays it).</summary>
-    private int _keyboardIndex = -1;
-
     private static readonly Platform.Scene.Color s_trumpColor = Platform.Scene.Color.FromHtml(TrumpTint);
     private static readonly Platform.Scene.Color s_unplayable = new(150, 150, 150, 255);
 
@@ -190,7 +187,7 @@ public sealed class GameController : Component, IDealListener
             SetPlayable(view, false, dim: false);
         }
 
-        _keyboardIndex = -1;
+        GetComponent<KeyboardPlay>()?.ClearSelection();
     }
 
     public void EnableCards()
@@ -536,90 +533,6 @@ public sealed class GameController : Component, IDealListener
         if (Engine.Input.BackReleasedThisFrame && !gamedialog.Pause.activeSelf)
         {
             PauseGame();
-        }
-
-        HandleKeys();
-    }
-
-    /// <summary>Desktop players can play with the keys: Left/Right among the playable cards, Enter or Space plays, 1–4 pick a suit.</summary>
-    private void HandleKeys()
-    {
-        IReadOnlyList<InputKind> keys = Engine.Input.KeysThisFrame;
-        IReadOnlyList<string> typed = Engine.Input.TextThisFrame;
-        if ((keys.Count == 0 && typed.Count == 0) || gamedialog.Pause.activeSelf || gamedialog.GameOver.activeSelf)
-        {
-            return;
-        }
-
-        for (int t = 0; t < typed.Count; t++)
-        {
-            string text = typed[t];
-            if (trumpsel.SelectSuitsU.activeSelf && text.Length == 1 && text[0] is >= '1' and <= '4')
-            {
-                // The suit buttons in their order on the panel: 1 Spades, 2 Hearts, 3 Clubs, 4 Diamonds.
-                GameObject panel = trumpsel.SelectSuitsU;
-                string[] order = ["Spades", "Hearts", "Clubs", "Diamonds"];
-                panel.FindChild(order[text[0] - '1'])?.GetComponent<Button>()?.Click();
-                return;
-            }
-
-            if (text == " ")
-            {
-                PlayKeyboardSelection();
-            }
-        }
-
-        for (int k = 0; k < keys.Count; k++)
-        {
-            InputKind key = keys[k];
-            if (trumpsel.SelectSuitsU.activeSelf)
-            {
-                continue;
-            }
-
-            if (key is InputKind.Left or InputKind.Right)
-            {
-                MoveKeyboardSelection(key == InputKind.Left ? -1 : 1);
-            }
-            else if (key == InputKind.Enter)
-            {
-                PlayKeyboardSelection();
-            }
-        }
-    }
-
-    private void PlayKeyboardSelection()
-    {
-        if (_keyboardIndex >= 0 && _keyboardIndex < UserCards.Count &&
-            UserCards[_keyboardIndex].GetComponent<Button>() is { interactable: true } b)
-        {
-            b.Click();
-        }
-    }
-
-    private void MoveKeyboardSelection(int direction)
-    {
-        int n = UserCards.Count;
-        if (n == 0)
-        {
-            return;
-        }
-
-        int start = _keyboardIndex < 0 ? (direction > 0 ? -1 : n) : _keyboardIndex;
-        for (int step = 1; step <= n; step++)
-        {
-            int i = ((start + (direction * step)) % n + n) % n;
-            if (UserCards[i].GetComponent<Button>() is { interactable: true })
-            {
-                if (_keyboardIndex >= 0 && _keyboardIndex < n && UserCards[_keyboardIndex].GetComponent<Button>() is { } old)
-                {
-                    old.IsKeyboardSelected = false;
-                }
-
-                _keyboardIndex = i;
-                UserCards[i].GetComponent<Button>()!.IsKeyboardSelected = true;
-                return;
-            }
         }
     }
 

@@ -67,29 +67,9 @@ public sealed class ShopSelection : Component
         }
     }
 
-    public void ShowDecks()
-    {
-        int selected = Prefs.DeckSelected;
-        Engine.Log.Write("Decksssssssssss  " + selected.ToString(CultureInfo.InvariantCulture));
-        scrollRect = DeckScroll;
-        contentPanel = DeckContent;
-        if (InList(DeckItems, selected))
-        {
-            SnapTo(DeckItems[selected], DeckSnapOffset);
-        }
-    }
+    public void ShowDecks() => Show(s_decks);
 
-    public void ShowTables()
-    {
-        int selected = Prefs.TableSelected;
-        Engine.Log.Write("Tablessssssssssss  " + selected.ToString(CultureInfo.InvariantCulture));
-        scrollRect = TableScroll;
-        contentPanel = TableContent;
-        if (InList(TableItems, selected))
-        {
-            SnapTo(TableItems[selected], TableSnapOffset);
-        }
-    }
+    public void ShowTables() => Show(s_tables);
 
     /// <summary>Scrolls the current list so that <paramref name="target"/> sits at the view's origin, then shifts it right by <paramref name="xpoint"/> and resets its height to 0.</summary>
     public void SnapTo(GameObject target, float xpoint)
@@ -110,56 +90,63 @@ public sealed class ShopSelection : Component
 
     // ------------------------------------------------------------------ decks
 
-    public void OnClickDeckBuy(int val)
-    {
-        int price = PriceOf(DeckItems[val]);
-        if (Prefs.Coins < price)
-        {
-            StorePopup.SetActive(true);
-            Engine.Log.Write("not have Enough cash");
-        }
-        else
-        {
-            Prefs.Coins = Prefs.Coins - price;
-            Prefs.BuyDeckItems = Appended(Prefs.BuyDeckItems, val);
-            Prefs.DeckSelected = val;
-            CheckBuyDeckItem();
-        }
+    public void OnClickDeckBuy(int val) => Buy(s_decks, val);
 
-        menu_script.SetCoins();
-    }
+    public void ClickOnDeckSelect(int val) => Select(s_decks, val);
 
-    public void ClickOnDeckSelect(int val)
-    {
-        ShowSelected(DeckItems[val]);
-        int old = Prefs.DeckSelected;
-        Prefs.DeckSelected = val;
-        if (old != -1 && InList(DeckItems, old))
-        {
-            Deselect(DeckItems[old]);
-        }
-    }
-
-    public void CheckBuyDeckItem()
-    {
-        if (InList(DeckItems, Prefs.DeckSelected))
-        {
-            DeckItems[Prefs.DeckSelected].GetChild(SelectControl).SetActive(true);
-        }
-
-        foreach (int id in Owned(Prefs.BuyDeckItems, DeckItems.Count))
-        {
-            ShowDeckBuy(id);
-        }
-    }
+    public void CheckBuyDeckItem() => ShowBought(s_decks);
 
     public void ShowDeckBuy(int val) => ShowOwned(DeckItems[val], val == Prefs.DeckSelected);
 
     // ------------------------------------------------------------------ tables
 
-    public void OnClickTableBuy(int val)
+    public void OnClickTableBuy(int val) => Buy(s_tables, val);
+
+    public void ClickOnTableSelect(int val) => Select(s_tables, val);
+
+    public void CheckBuyTableItem() => ShowBought(s_tables);
+
+    public void ShowTableBuy(int val) => ShowOwned(TableItems[val], val == Prefs.TableSelected);
+
+    // ------------------------------------------------------------------ either list
+
+    /// <summary>One of the shop's two lists: its items, view and content, and the profile's entries for it.</summary>
+    private sealed record ShopList(
+        string ShowLine,
+        float SnapOffset,
+        Func<ShopSelection, List<GameObject>> Items,
+        Func<ShopSelection, ScrollView> Scroll,
+        Func<ShopSelection, GameObject> Content,
+        Func<Preferences, int> Selected,
+        Action<Preferences, int> SetSelected,
+        Func<Preferences, string> Bought,
+        Action<Preferences, string> SetBought);
+
+    private static readonly ShopList s_decks = new(
+        "Decksssssssssss  ", DeckSnapOffset, s => s.DeckItems, s => s.DeckScroll, s => s.DeckContent,
+        p => p.DeckSelected, (p, v) => p.DeckSelected = v, p => p.BuyDeckItems, (p, v) => p.BuyDeckItems = v);
+
+    private static readonly ShopList s_tables = new(
+        "Tablessssssssssss  ", TableSnapOffset, s => s.TableItems, s => s.TableScroll, s => s.TableContent,
+        p => p.TableSelected, (p, v) => p.TableSelected = v, p => p.BuyTableItems, (p, v) => p.BuyTableItems = v);
+
+    private void Show(ShopList list)
     {
-        int price = PriceOf(TableItems[val]);
+        int selected = list.Selected(Prefs);
+        Engine.Log.Write(list.ShowLine + selected.ToString(CultureInfo.InvariantCulture));
+        scrollRect = list.Scroll(this);
+        contentPanel = list.Content(this);
+        List<GameObject> items = list.Items(this);
+        if (InList(items, selected))
+        {
+            SnapTo(items[selected], list.SnapOffset);
+        }
+    }
+
+    /// <summary>Buys an item when the coins suffice: the coins, then the list bought, then the selection (each saves the profile).</summary>
+    private void Buy(ShopList list, int val)
+    {
+        int price = PriceOf(list.Items(this)[val]);
         if (Prefs.Coins < price)
         {
             StorePopup.SetActive(true);
@@ -168,39 +155,40 @@ public sealed class ShopSelection : Component
         else
         {
             Prefs.Coins = Prefs.Coins - price;
-            Prefs.BuyTableItems = Appended(Prefs.BuyTableItems, val);
-            Prefs.TableSelected = val;
-            CheckBuyTableItem();
+            list.SetBought(Prefs, Appended(list.Bought(Prefs), val));
+            list.SetSelected(Prefs, val);
+            ShowBought(list);
         }
 
         menu_script.SetCoins();
     }
 
-    public void ClickOnTableSelect(int val)
+    private void Select(ShopList list, int val)
     {
-        ShowSelected(TableItems[val]);
-        int old = Prefs.TableSelected;
-        Prefs.TableSelected = val;
-        if (old != -1 && InList(TableItems, old))
+        List<GameObject> items = list.Items(this);
+        ShowSelected(items[val]);
+        int old = list.Selected(Prefs);
+        list.SetSelected(Prefs, val);
+        if (old != -1 && InList(items, old))
         {
-            Deselect(TableItems[old]);
+            Deselect(items[old]);
         }
     }
 
-    public void CheckBuyTableItem()
+    private void ShowBought(ShopList list)
     {
-        if (InList(TableItems, Prefs.TableSelected))
+        List<GameObject> items = list.Items(this);
+        int selected = list.Selected(Prefs);
+        if (InList(items, selected))
         {
-            TableItems[Prefs.TableSelected].GetChild(SelectControl).SetActive(true);
+            items[selected].GetChild(SelectControl).SetActive(true);
         }
 
-        foreach (int id in Owned(Prefs.BuyTableItems, TableItems.Count))
+        foreach (int id in Owned(list.Bought(Prefs), items.Count))
         {
-            ShowTableBuy(id);
+            ShowOwned(items[id], id == list.Selected(Prefs));
         }
     }
-
-    public void ShowTableBuy(int val) => ShowOwned(TableItems[val], val == Prefs.TableSelected);
 
     // ------------------------------------------------------------------ the rest
 

@@ -10,44 +10,50 @@ namespace CrownTricks.Game.Profile;
 /// </summary>
 public sealed class Preferences
 {
-    /// <summary>Every key the profile writes, in declaration order.</summary>
-    public static readonly IReadOnlyList<string> Keys =
+    /// <summary>
+    /// The profile's keys in declaration order, each with the value it falls back on when the store has none (null:
+    /// the value in memory, which the coins and the name keep over a reset) and the field that holds it.
+    /// </summary>
+    private static readonly StoredField[] s_fields =
     [
-        "level",
-        "coins",
-        "rateUs",
-        "israte",
-        "highscore",
-        "difficulty",
-        "env",
-        "sound",
-        "vibrate",
-        "deckSelected",
-        "tableSelected",
-        "selectItem",
-        "buyDeckItems",
-        "buyTableItems",
-        "userName",
-        "isNameEnter",
-        "buyItem1",
-        "buyItem2",
-        "buyItem3",
-        "buyItem4",
-        "buyItem5",
-        "buyItem6",
-        "buyItem7",
-        "buyItem8",
-        "buyItem9",
-        "buyItem10",
-        "buyItem11",
-        "buyItem12",
-        "buyItem13",
-        "buyItem14",
-        "buyItem15",
-        "buyItem16",
-        "buyItem17",
-        "buyItem18",
+        Int("level", 1, static p => ref p._level),
+        Int("coins", null, static p => ref p._coins),
+        Int("rateUs", 1, static p => ref p._rateUs),
+        Int("israte", 0, static p => ref p._isRate),
+        Int("highscore", 0, static p => ref p._highscore),
+        Int("difficulty", 2, static p => ref p._difficulty),
+        Int("env", 0, static p => ref p._env),
+        Int("sound", 1, static p => ref p._sound),
+        Int("vibrate", 1, static p => ref p._vibrate),
+        Int("deckSelected", -1, static p => ref p._deckSelected),
+        Int("tableSelected", -1, static p => ref p._tableSelected),
+        Int("selectItem", 0, static p => ref p._selectItem),
+        Text("buyDeckItems", "", static p => ref p._buyDeckItems),
+        Text("buyTableItems", "", static p => ref p._buyTableItems),
+        Text("userName", null, static p => ref p._userName),
+        Int("isNameEnter", 0, static p => ref p._isNameEnter),
+        Int("buyItem1", 0, static p => ref p._buyItem1),
+        Int("buyItem2", 0, static p => ref p._buyItem2),
+        Int("buyItem3", 0, static p => ref p._buyItem3),
+        Int("buyItem4", 0, static p => ref p._buyItem4),
+        Int("buyItem5", 0, static p => ref p._buyItem5),
+        Int("buyItem6", 0, static p => ref p._buyItem6),
+        Int("buyItem7", 0, static p => ref p._buyItem7),
+        Int("buyItem8", 0, static p => ref p._buyItem8),
+        Int("buyItem9", 0, static p => ref p._buyItem9),
+        Int("buyItem10", 0, static p => ref p._buyItem10),
+        Int("buyItem11", 0, static p => ref p._buyItem11),
+        Int("buyItem12", 0, static p => ref p._buyItem12),
+        Int("buyItem13", 0, static p => ref p._buyItem13),
+        Int("buyItem14", 0, static p => ref p._buyItem14),
+        Int("buyItem15", 0, static p => ref p._buyItem15),
+        Int("buyItem16", 0, static p => ref p._buyItem16),
+        Int("buyItem17", 0, static p => ref p._buyItem17),
+        Int("buyItem18", 0, static p => ref p._buyItem18),
     ];
+
+    /// <summary>Every key the profile writes, in declaration order.</summary>
+    public static readonly IReadOnlyList<string> Keys = [.. s_fields.Select(f => f.Key)];
 
     private readonly IKeyValueStore _store;
 
@@ -453,78 +459,35 @@ public sealed class Preferences
 
     private void Load()
     {
-        _level = _store.GetInt("level", 1);
-        _coins = _store.GetInt("coins", _coins);
-        _rateUs = _store.GetInt("rateUs", 1);
-        _isRate = _store.GetInt("israte", 0);
-        _highscore = _store.GetInt("highscore", 0);
-        _difficulty = _store.GetInt("difficulty", 2);
-        _env = _store.GetInt("env", 0);
-        _sound = _store.GetInt("sound", 1);
-        _vibrate = _store.GetInt("vibrate", 1);
-        _deckSelected = _store.GetInt("deckSelected", -1);
-        _tableSelected = _store.GetInt("tableSelected", -1);
-        _selectItem = _store.GetInt("selectItem", 0);
-        _buyDeckItems = _store.GetString("buyDeckItems", "");
-        _buyTableItems = _store.GetString("buyTableItems", "");
-        _userName = _store.GetString("userName", _userName);
-        _isNameEnter = _store.GetInt("isNameEnter", 0);
-        _buyItem1 = _store.GetInt("buyItem1", 0);
-        _buyItem2 = _store.GetInt("buyItem2", 0);
-        _buyItem3 = _store.GetInt("buyItem3", 0);
-        _buyItem4 = _store.GetInt("buyItem4", 0);
-        _buyItem5 = _store.GetInt("buyItem5", 0);
-        _buyItem6 = _store.GetInt("buyItem6", 0);
-        _buyItem7 = _store.GetInt("buyItem7", 0);
-        _buyItem8 = _store.GetInt("buyItem8", 0);
-        _buyItem9 = _store.GetInt("buyItem9", 0);
-        _buyItem10 = _store.GetInt("buyItem10", 0);
-        _buyItem11 = _store.GetInt("buyItem11", 0);
-        _buyItem12 = _store.GetInt("buyItem12", 0);
-        _buyItem13 = _store.GetInt("buyItem13", 0);
-        _buyItem14 = _store.GetInt("buyItem14", 0);
-        _buyItem15 = _store.GetInt("buyItem15", 0);
-        _buyItem16 = _store.GetInt("buyItem16", 0);
-        _buyItem17 = _store.GetInt("buyItem17", 0);
-        _buyItem18 = _store.GetInt("buyItem18", 0);
+        foreach (StoredField f in s_fields)
+        {
+            f.Load(this, _store);
+        }
     }
 
     private void Save()
     {
-        _store.SetInt("level", _level);
-        _store.SetInt("coins", _coins);
-        _store.SetInt("rateUs", _rateUs);
-        _store.SetInt("israte", _isRate);
-        _store.SetInt("highscore", _highscore);
-        _store.SetInt("difficulty", _difficulty);
-        _store.SetInt("env", _env);
-        _store.SetInt("sound", _sound);
-        _store.SetInt("vibrate", _vibrate);
-        _store.SetInt("deckSelected", _deckSelected);
-        _store.SetInt("tableSelected", _tableSelected);
-        _store.SetInt("selectItem", _selectItem);
-        _store.SetString("buyDeckItems", _buyDeckItems);
-        _store.SetString("buyTableItems", _buyTableItems);
-        _store.SetString("userName", _userName);
-        _store.SetInt("isNameEnter", _isNameEnter);
-        _store.SetInt("buyItem1", _buyItem1);
-        _store.SetInt("buyItem2", _buyItem2);
-        _store.SetInt("buyItem3", _buyItem3);
-        _store.SetInt("buyItem4", _buyItem4);
-        _store.SetInt("buyItem5", _buyItem5);
-        _store.SetInt("buyItem6", _buyItem6);
-        _store.SetInt("buyItem7", _buyItem7);
-        _store.SetInt("buyItem8", _buyItem8);
-        _store.SetInt("buyItem9", _buyItem9);
-        _store.SetInt("buyItem10", _buyItem10);
-        _store.SetInt("buyItem11", _buyItem11);
-        _store.SetInt("buyItem12", _buyItem12);
-        _store.SetInt("buyItem13", _buyItem13);
-        _store.SetInt("buyItem14", _buyItem14);
-        _store.SetInt("buyItem15", _buyItem15);
-        _store.SetInt("buyItem16", _buyItem16);
-        _store.SetInt("buyItem17", _buyItem17);
-        _store.SetInt("buyItem18", _buyItem18);
+        foreach (StoredField f in s_fields)
+        {
+            f.Save(this, _store);
+        }
+
         _store.Flush();
     }
+
+    private delegate ref int IntField(Preferences p);
+
+    private delegate ref string TextField(Preferences p);
+
+    private static StoredField Int(string key, int? fallback, IntField field) => new(
+        key,
+        (p, store) => field(p) = store.GetInt(key, fallback ?? field(p)),
+        (p, store) => store.SetInt(key, field(p)));
+
+    private static StoredField Text(string key, string? fallback, TextField field) => new(
+        key,
+        (p, store) => field(p) = store.GetString(key, fallback ?? field(p)),
+        (p, store) => store.SetString(key, field(p)));
+
+    private sealed record StoredField(string Key, Action<Preferences, IKeyValueStore> Load, Action<Preferences, IKeyValueStore> Save);
 }

@@ -33,7 +33,7 @@ public sealed class HeadlessEngine
             Log = timed,
             Store = Store,
             Random = new SystemRandomSource(seed),
-            Audio = Audio,
+            Others = [Audio],
             Vibration = Device,
             App = Device,
             Urls = Urls,

@@ -1,16 +1,15 @@
 using System.Numerics;
-using CrownTricks.Platform.UI;
 
 namespace CrownTricks.Platform.Scene;
 
 /// <summary>
 /// Finds what lies under a point: the top-most shown object, in drawing order, whose rectangle holds the point
-/// and that catches the pointer (an image marked as a target, a button, a text field), outside no scroll view's
-/// viewport. The click goes to the nearest button at or above that object.
+/// and that catches the pointer (<see cref="IPointerTarget"/>: an image marked as a target, a button, a text field),
+/// outside no clipping parent's rectangle. The click goes to the nearest pressable at or above that object.
 /// </summary>
 public static class HitTest
 {
-    public readonly record struct Hit(GameObject? Target, Button? Button, ScrollView? Scroll, InputField? Field);
+    public readonly record struct Hit(GameObject? Target, IPressable? Pressable, IScrollable? Scroll, ITextEntry? Field);
 
     public static Hit At(Engine engine, Vector2 point)
     {
@@ -26,14 +25,14 @@ public static class HitTest
             return default;
         }
 
-        Button? button = null;
-        ScrollView? scroll = null;
-        InputField? field = null;
+        IPressable? button = null;
+        IScrollable? scroll = null;
+        ITextEntry? field = null;
         for (GameObject? o = top; o != null; o = o.Parent)
         {
-            button ??= o.GetComponent<Button>();
-            field ??= o.GetComponent<InputField>();
-            scroll ??= o.GetComponent<ScrollView>();
+            button ??= o.GetComponent<IPressable>();
+            field ??= o.GetComponent<ITextEntry>();
+            scroll ??= o.GetComponent<IScrollable>();
         }
 
         return new Hit(top, button, scroll, field);
@@ -68,17 +67,10 @@ public static class HitTest
         List<Component> comps = o.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
-            switch (comps[i])
+            if (comps[i] is IPointerTarget t)
             {
-                case Image img when img.raycastTarget:
-                case Button:
-                case InputField:
-                    catches = true;
-                    break;
-                case ScrollView:
-                    clipsChildren = true;
-                    catches = true;
-                    break;
+                catches |= t.CatchesPointer;
+                clipsChildren |= t.ClipsChildren;
             }
         }
 

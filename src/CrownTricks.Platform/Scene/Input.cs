@@ -1,5 +1,4 @@
 using System.Numerics;
-using CrownTricks.Platform.UI;
 
 namespace CrownTricks.Platform.Scene;
 
@@ -37,8 +36,8 @@ public sealed class Input
     private readonly Engine _engine;
     private readonly List<InputEvent> _queue = new();
     private readonly List<InputEvent> _work = new();
-    private Button? _pressed;
-    private ScrollView? _dragScroll;
+    private IPressable? _pressed;
+    private IScrollable? _dragScroll;
     private Vector2 _dragLast;
     private float _dragTravel;
 
@@ -63,7 +62,7 @@ public sealed class Input
     /// <summary>Text typed this frame while no text field had the keyboard (digits, space: keyboard play).</summary>
     public IReadOnlyList<string> TextThisFrame => _text;
 
-    public InputField? FocusedField { get; private set; }
+    public ITextEntry? FocusedField { get; private set; }
 
     private readonly HashSet<string> _held = new(StringComparer.Ordinal);
     private readonly List<string> _pressedNames = new();
@@ -74,7 +73,7 @@ public sealed class Input
     /// <summary>Whether the named key is held down now.</summary>
     public bool IsKeyHeld(string name) => _held.Contains(name);
 
-    public Button? Hovered { get; private set; }
+    public IPressable? Hovered { get; private set; }
 
     private readonly List<Func<bool>> _backInterceptors = new();
 
@@ -88,7 +87,7 @@ public sealed class Input
 
     public void RemoveBackInterceptor(Func<bool> interceptor) => _backInterceptors.Remove(interceptor);
 
-    public void Focus(InputField? field) => FocusedField = field;
+    public void Focus(ITextEntry? field) => FocusedField = field;
 
     internal void BeginFrame()
     {
@@ -135,10 +134,10 @@ public sealed class Input
                 _dragTravel = 0;
                 _dragLast = e.Position;
                 HitTest.Hit hit = HitTest.At(_engine, e.Position);
-                _pressed = hit.Button is { interactable: true } b ? b : null;
+                _pressed = hit.Pressable is { TakesPresses: true } b ? b : null;
                 if (_pressed != null)
                 {
-                    _pressed.IsPressed = true;
+                    _pressed.SetPressed(true);
                 }
 
                 _dragScroll = hit.Scroll;
@@ -147,15 +146,15 @@ public sealed class Input
             case InputKind.PointerUp:
                 PointerPosition = e.Position;
                 PointerDown = false;
-                Button? pressed = _pressed;
+                IPressable? pressed = _pressed;
                 _pressed = null;
                 _dragScroll = null;
                 if (pressed != null)
                 {
-                    pressed.IsPressed = false;
+                    pressed.SetPressed(false);
                     HitTest.Hit over = HitTest.At(_engine, e.Position);
                     // A drag of a scrolled list is not a click on the item under the finger.
-                    if (over.Button == pressed && _dragTravel < 12 && !pressed.IsDestroyed)
+                    if (over.Pressable == pressed && _dragTravel < 12 && !pressed.IsDestroyed)
                     {
                         pressed.Click();
                     }
@@ -164,7 +163,7 @@ public sealed class Input
                 break;
             case InputKind.Wheel:
                 HitTest.Hit wheelHit = HitTest.At(_engine, PointerPosition);
-                wheelHit.Scroll?.ScrollBy(new Vector2(e.Position.Y * wheelHit.Scroll.wheelStep, e.Position.Y * wheelHit.Scroll.wheelStep));
+                wheelHit.Scroll?.ScrollBy(new Vector2(e.Position.Y * wheelHit.Scroll.WheelStep, e.Position.Y * wheelHit.Scroll.WheelStep));
                 break;
             case InputKind.BackReleased:
                 for (int i = _backInterceptors.Count - 1; i >= 0; i--)
@@ -241,8 +240,8 @@ public sealed class Input
             FocusedField = null;
         }
 
-        Button? now = float.IsNaN(PointerPosition.X) ? null : HitTest.At(_engine, PointerPosition).Button;
-        if (now is { interactable: false })
+        IPressable? now = float.IsNaN(PointerPosition.X) ? null : HitTest.At(_engine, PointerPosition).Pressable;
+        if (now is { TakesPresses: false })
         {
             now = null;
         }
@@ -251,13 +250,13 @@ public sealed class Input
         {
             if (Hovered != null)
             {
-                Hovered.IsHovered = false;
+                Hovered.SetHovered(false);
             }
 
             Hovered = now;
             if (now != null)
             {
-                now.IsHovered = true;
+                now.SetHovered(true);
             }
         }
     }

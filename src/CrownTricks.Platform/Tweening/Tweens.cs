@@ -9,7 +9,7 @@ namespace CrownTricks.Platform.Tweening;
 /// reported every frame to a method called by name). Every running animation is evaluated once per frame
 /// from its clock; completions run in due order with the other timed calls.
 /// </summary>
-public sealed class Tweens
+public sealed class Tweens : IFrameAnimations
 {
     private readonly List<Tween> _active = new(128);
     private Tween[] _buffer = new Tween[128];
@@ -17,6 +17,7 @@ public sealed class Tweens
     internal Tweens(Engine engine)
     {
         Engine = engine;
+        engine.AddAnimations(this);
     }
 
     internal Engine Engine { get; }
@@ -154,6 +155,10 @@ public sealed class Tweens
     internal void Remove(Tween t) => _active.Remove(t);
 
     /// <summary>Evaluates every running tween at the frame's time on its clock.</summary>
+    void IFrameAnimations.Forget(GameObject target) => KillTweensOf(target);
+
+    void IFrameAnimations.EvaluateFrame() => EvaluateFrame();
+
     internal void EvaluateFrame()
     {
         int n = _active.Count;

@@ -6,7 +6,7 @@ namespace CrownTricks.Platform.UI;
 /// A clickable image. A press and a release on it, in the same or in separate frames, run <see cref="onClick"/>.
 /// While not <see cref="interactable"/> it is drawn dimmed and ignores the pointer (but still covers what is under it).
 /// </summary>
-public sealed class Button : Component
+public sealed class Button : Component, IPressable
 {
     private readonly List<Action> _onClick = new();
 
@@ -47,6 +47,14 @@ public sealed class Button : Component
             Engine.Guard(gameObject, "click", a);
         }
     }
+
+    bool IPointerTarget.CatchesPointer => true;
+
+    bool IPressable.TakesPresses => interactable;
+
+    void IPressable.SetHovered(bool hovered) => IsHovered = hovered;
+
+    void IPressable.SetPressed(bool pressed) => IsPressed = pressed;
 
     protected override void OnDisable()
     {

@@ -8,7 +8,7 @@ namespace CrownTricks.Platform.UI;
 /// fit at <see cref="spacing"/>, they are drawn closer so that the row keeps within the rectangle.
 /// It also sizes its own rectangle's width to the row when <see cref="fitWidth"/> is set (for scrolled lists).
 /// </summary>
-public sealed class HorizontalLayout : Component
+public sealed class HorizontalLayout : Component, ILayoutPass
 {
     /// <summary>Gap between neighbours, in design pixels (negative values overlap).</summary>
     public float spacing = 10;

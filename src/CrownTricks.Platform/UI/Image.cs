@@ -3,7 +3,7 @@ using CrownTricks.Platform.Scene;
 namespace CrownTricks.Platform.UI;
 
 /// <summary>A picture drawn in the object's rectangle, multiplied by a tint colour.</summary>
-public sealed class Image : Component
+public sealed class Image : Component, IPointerTarget
 {
     public Sprite? sprite;
 
@@ -14,4 +14,6 @@ public sealed class Image : Component
 
     /// <summary>When set, the picture keeps its aspect ratio inside the rectangle.</summary>
     public bool preserveAspect;
+
+    bool IPointerTarget.CatchesPointer => raycastTarget;
 }

@@ -9,7 +9,7 @@ namespace CrownTricks.Platform.UI;
 /// keys, Home/End and paste edit the text at the caret. The text is any Unicode; the caret moves by whole
 /// characters (text elements), never splitting a surrogate pair or a combined character.
 /// </summary>
-public sealed class InputField : Component
+public sealed class InputField : Component, ITextEntry
 {
     private string _text = "";
 
@@ -36,6 +36,8 @@ public sealed class InputField : Component
             caret = _text.Length;
         }
     }
+
+    bool IPointerTarget.CatchesPointer => true;
 
     public bool IsFocused => Engine.Input.FocusedField == this;
 

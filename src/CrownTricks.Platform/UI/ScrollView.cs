@@ -8,7 +8,7 @@ namespace CrownTricks.Platform.UI;
 /// neither drawn nor clicked. The wheel and a drag move <see cref="content"/>; a move is kept within the content's
 /// extent.
 /// </summary>
-public sealed class ScrollView : Component
+public sealed class ScrollView : Component, IScrollable
 {
     public GameObject? content;
 
@@ -18,6 +18,12 @@ public sealed class ScrollView : Component
 
     /// <summary>Design pixels per wheel notch.</summary>
     public float wheelStep = 120;
+
+    bool IPointerTarget.CatchesPointer => true;
+
+    bool IPointerTarget.ClipsChildren => true;
+
+    float IScrollable.WheelStep => wheelStep;
 
     /// <summary>Moves the content by a drag or wheel delta, kept within its extent.</summary>
     public void ScrollBy(Vector2 delta)

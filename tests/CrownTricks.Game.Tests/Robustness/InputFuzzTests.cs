@@ -230,7 +230,7 @@ public sealed class InputFuzzTests
         {
             Engine.ApplyLayouts();
             HitTest.Hit hit = HitTest.At(Engine, point);
-            _pressedCard = hit.Button?.GetComponent<CardListing>() != null ? hit.Button.gameObject : null;
+            _pressedCard = hit.Button is { } pressed && pressed.GetComponent<CardListing>() != null ? pressed.gameObject : null;
             Engine.Input.Enqueue(new InputEvent(InputKind.PointerMove, point));
             Engine.Input.Enqueue(new InputEvent(InputKind.PointerDown, point));
             Engine.Input.Enqueue(new InputEvent(InputKind.PointerUp, point));

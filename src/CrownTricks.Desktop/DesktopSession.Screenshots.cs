@@ -1,0 +1,58 @@
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace CrownTricks.Desktop;
+
+// F12: the frame is read on the window's thread and saved as a PNG on a worker.
+internal sealed partial class DesktopSession
+{
+    private unsafe void SaveScreenshot()
+    {
+        string path;
+        try
+        {
+            path = _options.Paths.NewScreenshotPath(DateTime.UtcNow);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Write($"Screenshot not saved: {e.Message}");
+            return;
+        }
+
+        // Read the frame now; encode the PNG on a worker so the frame loop does not stall (a stalled loop could
+        // swallow a quick click).
+        Raylib_cs.Image image = LoadImageFromScreen();
+        int bytes = image.Width * image.Height * 4;
+        byte[] pixels = new byte[bytes];
+        new ReadOnlySpan<byte>(image.Data, bytes).CopyTo(pixels);
+        int width = image.Width;
+        int height = image.Height;
+        UnloadImage(image);
+        RemoveRaylibCopies();
+        _pendingWork.Add(Task.Run(() =>
+        {
+            bool ok;
+            fixed (byte* data = pixels)
+            {
+                ok = ExportImage(new Raylib_cs.Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, path);
+            }
+
+            _log.Write(ok ? $"Screenshot saved: {path}" : $"Screenshot not saved: {path} could not be written");
+        }));
+    }
+
+    /// <summary>Raylib's own F12 capture ("screenshot000.png") lands in our screenshots folder; ours replaces it.</summary>
+    private void RemoveRaylibCopies()
+    {
+        try
+        {
+            foreach (string f in Directory.EnumerateFiles(_options.Paths.ScreenshotsFolder, "screenshot???.png"))
+            {
+                File.Delete(f);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+}

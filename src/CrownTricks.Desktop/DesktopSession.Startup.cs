@@ -1,0 +1,237 @@
+using System.Diagnostics;
+using CrownTricks.Desktop.Art;
+using CrownTricks.Desktop.Audio;
+using CrownTricks.Desktop.Hosting;
+using CrownTricks.Desktop.Rendering;
+using CrownTricks.Platform.Scene;
+using CrownTricks.Platform.Services;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace CrownTricks.Desktop;
+
+// Start-up: the window opens on this thread while the services, the engine, the first screens and their pictures
+// are made ready beside it; then the first frame's fonts and textures go to the GPU.
+internal sealed partial class DesktopSession
+{
+    /// <summary>
+    /// Opens the window. Beside it, on worker threads: the fonts are rasterised, and the services are opened, the
+    /// engine made, the first screen set built and the pictures it shows painted (<see cref="Prepare"/>). Null when
+    /// no window could be opened.
+    /// </summary>
+    public static DesktopSession? Open(DesktopHostOptions options, Action<Engine> buildFirstScreens)
+    {
+        StartupTimeline timeline = options.Timeline;
+        timeline.Mark("runtime");
+        FontSet.Pending fonts = FontSet.BeginLoad();
+        // The pictures are read back from the cache while the log and the profile open; their lines wait for the log.
+        var startLog = new DeferredLog();
+        var art = new ArtLibrary(startLog, options.Paths.FolderError == null ? new ArtCache(options.Paths.CacheFolder, startLog) : null);
+        _ = art.PreloadAsync(options.FirstPictures);
+        // Until the device is open the output is silent (music asked for meanwhile starts when it opens). Making the
+        // clips takes longer than opening the window: it starts first.
+        var audio = new RaylibAudioOutput(startLog);
+        if (options.Sound)
+        {
+            _ = audio.SynthesiseAllAsync();
+        }
+
+        var preparing = new Task<Prepared>(() => Prepare(options, buildFirstScreens, art, audio, startLog), TaskCreationOptions.LongRunning);
+        preparing.Start();
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        // The audio device needs no window: it opens beside it, which takes 3 to 10 ms off the window's thread
+        // (raylib keeps the state of its audio apart from its window's).
+        Task<bool> audioOpening = options.Sound ? Task.Run(() => OpenAudioDevice(timeline)) : Task.FromResult(false);
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+
+        // Raylib saves its own F12 screenshot into the folder that is current when the window opens; point it at
+        // our screenshots folder, where the host replaces it with a named one.
+        string cwd = Environment.CurrentDirectory;
+        string shots = options.Paths.ScreenshotsFolder;
+        try
+        {
+            Directory.CreateDirectory(shots);
+            Environment.CurrentDirectory = shots;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // No screenshots folder: raylib writes its copy into the current folder instead.
+        }
+
+        try
+        {
+            InitWindow(options.Width, options.Height, options.Title);
+        }
+        finally
+        {
+            Environment.CurrentDirectory = cwd;
+        }
+
+        if (!IsWindowReady())
+        {
+            if (audioOpening.GetAwaiter().GetResult())
+            {
+                CloseAudioDevice();
+            }
+
+            // The services were opened all the same: close them (the profile is saved, unchanged). Whatever went
+            // wrong beside the window, the player is told that no window could be opened.
+            try
+            {
+                Prepared orphan = preparing.GetAwaiter().GetResult();
+                orphan.Services.Store.Flush();
+                orphan.Services.Dispose();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Console.Error.WriteLine($"Start-up stopped: {e.Message}");
+            }
+
+            return null;
+        }
+
+        SetExitKey(KeyboardKey.Null);
+        SetWindowMinSize(480, 270);
+        SetTargetFPS(options.TargetFps);
+        if (!IsWindowFocused())
+        {
+            // A new game window starts in front (a display without a window manager does not give it the keyboard).
+            SetWindowFocused();
+        }
+
+        timeline.Mark("window");
+        bool audioReady = audioOpening.GetAwaiter().GetResult();
+        timeline.Mark("sound");
+        Prepared prepared = preparing.GetAwaiter().GetResult();
+        timeline.Mark("waiting for the screens");
+        if (options.Sound && !audioReady)
+        {
+            prepared.Services.Log.Write("No sound device could be opened: the game plays silently.");
+        }
+
+        prepared.Audio.DeviceOpened(audioReady);
+        // The screens were built on the worker; the frame loop runs here from now on.
+        prepared.Engine.MakeCurrent();
+        return new DesktopSession(options, prepared, fonts);
+    }
+
+    private static bool OpenAudioDevice(StartupTimeline timeline)
+    {
+        InitAudioDevice();
+        bool ready = IsAudioDeviceReady();
+        timeline.Mark("sound", "device open");
+        return ready;
+    }
+
+    /// <summary>What the worker made ready while the window opened.</summary>
+    private sealed record Prepared(
+        DesktopServices Services,
+        Engine Engine,
+        ArtLibrary Art,
+        RaylibAudioOutput Audio,
+        DesktopDevice Device,
+        Stopwatch Clock,
+        HashSet<string> FirstPictures,
+        Task Painting);
+
+    /// <summary>
+    /// The start-up work that needs no window: services, engine, first screen set, and painting the pictures that
+    /// screen shows (the upload to the GPU waits for the window's thread).
+    /// </summary>
+    private static Prepared Prepare(DesktopHostOptions options, Action<Engine> buildFirstScreens, ArtLibrary art, RaylibAudioOutput audio, DeferredLog startLog)
+    {
+        const string lane = "beside it";
+        DesktopServices services = options.OpenServices();
+        options.Timeline.Mark(lane, "services");
+        ILog log = services.Log;
+        startLog.Attach(log);
+        var clock = Stopwatch.StartNew();
+        var device = new DesktopDevice(log, () => clock.Elapsed.TotalSeconds);
+        var engine = new Engine(new EngineServices
+        {
+            Log = log,
+            Store = services.Store,
+            Random = services.Random ?? new SystemRandomSource(),
+            Others = [audio],
+            Vibration = device,
+            App = device,
+            Urls = services.Urls,
+            Http = services.Http,
+        });
+        buildFirstScreens(engine);
+        options.Timeline.Mark(lane, "screens");
+        // The screens' first step (their Start, a first update at time 0) runs here too, so that the window's
+        // first frame neither waits for it nor for the code it runs for the first time; the pictures collected
+        // below then include whatever that step opened (the name popup on a first start).
+        engine.Step(0);
+        options.Timeline.Mark(lane, "first step");
+        HashSet<string> names = ShownPictures(engine);
+        Task painting = art.PaintAsync(names).ContinueWith(t => options.Timeline.Mark(lane, "pictures"), TaskScheduler.Default);
+        return new Prepared(services, engine, art, audio, device, clock, names, painting);
+    }
+
+    /// <summary>The pictures painted ahead in the background: the ones every match shows.</summary>
+    private static List<string> WarmUpNames()
+    {
+        var names = new List<string>();
+        foreach (string n in ArtCatalog.AllNames)
+        {
+            if (!n.StartsWith("table/", StringComparison.Ordinal) && !n.StartsWith("bg/", StringComparison.Ordinal))
+            {
+                names.Add(n);
+            }
+        }
+
+        return names;
+    }
+
+    /// <summary>Gets the first frame ready: the fonts and the first screen's pictures go to the GPU.</summary>
+    private void PrepareFirstFrame()
+    {
+        Fonts = _pendingFonts.Finish();
+        Renderer = new SceneRenderer(Art, Fonts);
+        _timeline.Mark("fonts");
+        _prepared.Painting.Wait();
+        _timeline.Mark("waiting for the pictures");
+        foreach (string name in _prepared.FirstPictures)
+        {
+            Art.Get(name);
+        }
+
+        _timeline.Mark("textures");
+    }
+
+    /// <summary>The pictures of the active images in the scene: what the next frame will draw.</summary>
+    internal static HashSet<string> ShownPictures(Engine engine)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        IReadOnlyList<GameObject> roots = engine.RootsInDrawOrder();
+        for (int i = 0; i < roots.Count; i++)
+        {
+            CollectShownPictures(roots[i], names);
+        }
+
+        return names;
+    }
+
+    private static void CollectShownPictures(GameObject o, HashSet<string> names)
+    {
+        if (!o.activeSelf || o.IsDestroyed)
+        {
+            return;
+        }
+
+        foreach (Component c in o.Components)
+        {
+            if (c is Platform.UI.Image { sprite: { } sprite })
+            {
+                names.Add(sprite.Name);
+            }
+        }
+
+        foreach (GameObject child in o.Children)
+        {
+            CollectShownPictures(child, names);
+        }
+    }
+}
