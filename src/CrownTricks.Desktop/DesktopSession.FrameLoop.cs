@@ -31,6 +31,7 @@ internal sealed partial class DesktopSession
             // A long stall (a dragged window, a debugger) must not fast-forward the game: a frame counts at most
             // a third of a second.
             Engine.Step(Math.Min(GetFrameTime(), 1.0 / 3));
+            Device.ApplyDisplayMode();
             Audio.Update();
 
             BeginDrawing();

@@ -10,7 +10,8 @@ namespace CrownTricks.Desktop.Hosting;
 /// </summary>
 internal sealed class DesktopDevice : IVibration, IAppControl, IDisplayMode
 {
-    private bool _fullScreen;
+    private volatile bool _fullScreen;
+    private bool _fullScreenShown;
 
     /// <summary>How far the canvas moves while shaking, in design pixels.</summary>
     public const float ShakeAmplitude = 5;
@@ -29,23 +30,26 @@ internal sealed class DesktopDevice : IVibration, IAppControl, IDisplayMode
     /// <summary>Set by <see cref="Quit"/>, from the frame loop or from a signal handler's thread.</summary>
     public bool QuitRequested => _quitRequested;
 
-    /// <summary>Full screen is a borderless window the size of the monitor; called on the frame loop, which owns the window.</summary>
+    /// <summary>
+    /// Full screen is a borderless window the size of the monitor. The game may ask for it before the window is
+    /// open (the screens' first step runs beside the window's start) and from the thread that runs that step, so the
+    /// wish is only noted here and <see cref="ApplyDisplayMode"/>, on the window's frame loop, carries it out.
+    /// </summary>
     public bool IsFullScreen => _fullScreen;
 
-    public void SetFullScreen(bool fullScreen)
+    public void SetFullScreen(bool fullScreen) => _fullScreen = fullScreen;
+
+    /// <summary>Brings the window to the display mode asked for; called once per frame by the window's loop.</summary>
+    public void ApplyDisplayMode()
     {
-        if (fullScreen == _fullScreen)
+        if (_fullScreen == _fullScreenShown)
         {
             return;
         }
 
-        _fullScreen = fullScreen;
-        if (Raylib_cs.Raylib.IsWindowReady())
-        {
-            Raylib_cs.Raylib.ToggleBorderlessWindowed();
-        }
-
-        _log.Write(fullScreen ? "Full screen on" : "Full screen off");
+        _fullScreenShown = _fullScreen;
+        Raylib_cs.Raylib.ToggleBorderlessWindowed();
+        _log.Write(_fullScreen ? "Full screen on" : "Full screen off");
     }
 
     public void Vibrate(int milliseconds)
