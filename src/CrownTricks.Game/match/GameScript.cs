@@ -48,6 +48,9 @@ public sealed class GameScript : Component
     /// <summary>The number this match was dealt from (the same number deals the same cards).</summary>
     public int dealNumber;
 
+    /// <summary>The difficulty the match was dealt at (1 Easy, 2 Normal, 3 Expert), for its statistics.</summary>
+    public int difficulty = Profile.PlayerSettings.NormalDifficulty;
+
     /// <summary>Who named trump: true the user, false the opponents (set when trump is known).</summary>
     public bool trumpByUser;
 
@@ -141,7 +144,7 @@ public sealed class GameScript : Component
         _resultRecorded = true;
         var match = new Profile.MatchRecord(
             DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture),
-            Profile.PlayerSettings.Instance.Difficulty,
+            difficulty,
             dealNumber,
             trumpSuit,
             trumpByUser,
@@ -178,6 +181,7 @@ public sealed class GameScript : Component
     public void ShuffleCards()
     {
         dealNumber = DealNumbers.Instance.TakeForDeal(r);
+        difficulty = Profile.PlayerSettings.Instance.Difficulty;
         Pcg32 generator = DealNumbers.Generator(dealNumber);
         Deck.ShuffleCards(cards, cards_shuff, player1, player2, player3, player4, generator);
     }

@@ -14,8 +14,11 @@ public class StatisticsTests
     [Fact]
     public void A_finished_match_leaves_one_row_that_matches_the_table_made_durable_with_the_result()
     {
-        using HeadlessHost host = TableDriver.StartTable(seed: 51);
-        PlayerSettings.Instance.Difficulty = 3;
+        // The match keeps the difficulty it was dealt at, whatever is chosen while it is played.
+        using HeadlessHost host = SettingsTests.Start(51, ("difficulty", 3));
+        SettingsTests.OpenTable(host);
+        host.Frame();
+        PlayerSettings.Instance.Difficulty = 1;
         Assert.True(TableDriver.PlayToEnd(host));
         GameScript s = TableDriver.State(host);
         var store = (MemoryKeyValueStore)host.Store;
