@@ -6,13 +6,14 @@
 # null.conf: "pcm.!default { type null }" and "ctl.!default { type hw card 0 }" on two lines.
 set -u
 cd "$(dirname "$0")/.."
-dotnet build -c Release src/CrownTricks.Desktop >/dev/null || exit 1
+dotnet build -c Release bench/CrownTricks.Probes >/dev/null || exit 1
 B=src/CrownTricks.Desktop/bin/Release/net10.0/CrownTricks.Desktop
+P=bench/CrownTricks.Probes/bin/Release/net10.0/CrownTricks.Probes
 warm=$(mktemp -d)
 CROWNTRICKS_ADS=${ADS:-off} CROWNTRICKS_DATA_DIR=$warm timeout 6 $B >/dev/null 2>&1
 for i in $(seq 1 "${1:-5}"); do
   sleep 1
-  echo "bare: $($B --probe bare --frames 30 --images 0 | grep -o 'startup_ms=[0-9]*\|peak_rss_mb=[0-9.]*' | tr '\n' ' ')"
+  echo "bare: $($P --probe bare --frames 30 --images 0 | grep -o 'startup_ms=[0-9]*\|peak_rss_mb=[0-9.]*' | tr '\n' ' ')"
   for kind in warm cold; do
     sleep 1
     d=$warm

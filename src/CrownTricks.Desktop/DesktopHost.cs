@@ -1,4 +1,3 @@
-using CrownTricks.Desktop.Diagnostics;
 using CrownTricks.Desktop.Hosting;
 using CrownTricks.Platform.Scene;
 
@@ -42,7 +41,7 @@ public static class DesktopHost
         string first = string.IsNullOrWhiteSpace(chosen) ? firstScreenSet : chosen.Trim();
         using DesktopSession? session = DesktopSession.Open(options, engine =>
         {
-            DiagnosticScreens.Register(engine);
+            PlatformTestScreen.Register(engine);
             registerScreenSets(engine);
             engine.Log.Write($"Loading screen set '{first}'");
             engine.LoadScreenSet(first);

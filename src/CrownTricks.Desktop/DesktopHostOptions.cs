@@ -1,3 +1,4 @@
+using CrownTricks.Desktop.Hosting;
 using CrownTricks.Platform.Scene;
 using CrownTricks.Platform.Services;
 using CrownTricks.Platform.Storage;
@@ -45,8 +46,8 @@ public sealed class DesktopHostOptions
     /// <summary>The start-up's steps: the program marks its own in it (the log, the profile), the host the rest.</summary>
     public StartupTimeline Timeline { get; init; } = new();
 
-    /// <summary>Called after every drawn frame, for measurements.</summary>
-    internal Action<FrameReport>? FrameDrawn { get; init; }
+    /// <summary>What watches the frame loop (measurements): told around the scene's drawing and after every frame.</summary>
+    internal IReadOnlyList<IFrameObserver> FrameObservers { get; init; } = [];
 
     /// <summary>Whether pictures are painted ahead on worker threads (probes turn it off to measure the loop alone).</summary>
     internal bool WarmUpArt { get; init; } = true;
@@ -60,7 +61,7 @@ public sealed class DesktopServices : IDisposable
     /// <summary>The profile store. The host flushes it when the window loses focus and when it closes.</summary>
     public required IKeyValueStore Store { get; init; }
 
-    public IRandomSource? Random { get; init; }
+    public IEngineRandom? Random { get; init; }
 
     public IUrlOpener? Urls { get; init; }
 
@@ -77,6 +78,3 @@ public sealed class DesktopServices : IDisposable
         }
     }
 }
-
-/// <summary>Facts about one drawn frame, for probes.</summary>
-internal readonly record struct FrameReport(long Frame, long RendererBytes, DesktopSession Session);

@@ -10,12 +10,12 @@ internal sealed partial class DesktopSession
     public void RunLoop()
     {
         PrepareFirstFrame();
-        string? statsSetting = Environment.GetEnvironmentVariable(DesktopHost.FrameStatsVariable);
-        bool stats = !string.IsNullOrEmpty(statsSetting);
-        int statsPeriod = int.TryParse(statsSetting, out int n) && n > 0 ? n : 300;
-        long loopBytes = 0;
-        long rendererTotal = 0;
-        long periodStart = GC.GetAllocatedBytesForCurrentThread();
+        IReadOnlyList<IFrameObserver> observers = _options.FrameObservers;
+        for (int i = 0; i < observers.Count; i++)
+        {
+            observers[i].LoopStarting(this);
+        }
+
         bool warmingUp = _options.WarmUpArt;
         while (!WindowShouldClose() && !Device.QuitRequested)
         {
@@ -35,10 +35,18 @@ internal sealed partial class DesktopSession
             Audio.Update();
 
             BeginDrawing();
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < observers.Count; i++)
+            {
+                observers[i].BeforeDraw(this);
+            }
+
             double now = _prepared.Clock.Elapsed.TotalSeconds;
             Renderer.Draw(Engine, box, Device.Shake(now), Engine.RealTime);
-            long rendererBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < observers.Count; i++)
+            {
+                observers[i].AfterDraw(this);
+            }
+
             if (_input.ScreenshotRequested)
             {
                 _input.ScreenshotRequested = false;
@@ -62,7 +70,6 @@ internal sealed partial class DesktopSession
                 }
             }
 
-            _options.FrameDrawn?.Invoke(new FrameReport(Frames, rendererBytes, this));
             if (warmingUp)
             {
                 Art.UploadPainted(2);
@@ -75,17 +82,10 @@ internal sealed partial class DesktopSession
                     GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
                 }
             }
-            if (stats)
+
+            for (int i = 0; i < observers.Count; i++)
             {
-                rendererTotal += rendererBytes;
-                if (Frames % statsPeriod == 0)
-                {
-                    loopBytes = GC.GetAllocatedBytesForCurrentThread() - periodStart;
-                    GCMemoryInfo gc = GC.GetGCMemoryInfo();
-                    _log.Write($"Frame stats: {statsPeriod} frames, renderer allocated {rendererTotal} bytes, frame loop allocated {loopBytes} bytes, {Renderer.ObjectsDrawn} objects drawn, managed heap {gc.HeapSizeBytes / 1048576.0:F0} MB of {gc.TotalCommittedBytes / 1048576.0:F0} MB committed, {Art.TextureCount} textures");
-                    rendererTotal = 0;
-                    periodStart = GC.GetAllocatedBytesForCurrentThread();
-                }
+                observers[i].FrameDrawn(this);
             }
         }
 

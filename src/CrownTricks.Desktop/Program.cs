@@ -1,4 +1,4 @@
-using CrownTricks.Desktop.Diagnostics;
+using CrownTricks.Desktop.Hosting;
 using CrownTricks.Game.Layout;
 using CrownTricks.Platform.Scene;
 using CrownTricks.Platform.Services;
@@ -7,12 +7,15 @@ using CrownTricks.Platform.Storage;
 namespace CrownTricks.Desktop;
 
 /// <summary>
-/// Starts the game in a window. Other modes: <c>--art-sheet file.png</c> writes every generated picture to one
-/// image; <c>--art name file.png</c> writes one; <c>--probe ours|bare|compare</c> measures the window loop (see
-/// bench/README.md). CROWNTRICKS_DATA_DIR chooses the data folder and CROWNTRICKS_SCREEN_SET the first screen set.
+/// Starts the game in a window, and nothing else (the measuring tools are a project of their own, bench/CrownTricks.Probes).
+/// CROWNTRICKS_DATA_DIR chooses the data folder, CROWNTRICKS_SCREEN_SET the first screen set and
+/// CROWNTRICKS_FRAME_STATS=N a line of frame statistics in the log every N frames.
 /// </summary>
 public static class Program
 {
+    /// <summary>What the game calls its files: CROWNTRICKS_DATA_DIR moves the data folder, else "CrownTricks" in the user's data folder; the log is "crowntricks.log".</summary>
+    public static readonly AppFolderNames FolderNames = new("CROWNTRICKS_DATA_DIR", "CrownTricks", "crowntricks.log");
+
     /// <summary>The screen set shown at start: the game's menu and table.</summary>
     public const string FirstScreenSet = GameScreens.GamePlay;
 
@@ -26,29 +29,15 @@ public static class Program
         "ui/panel-light", "ui/play", "ui/shadow", "ui/shop", "ui/sound-on", "ui/vibrate-on", "ui/video", "ui/white",
     ];
 
-    public static int Main(string[] args)
+    public static int Main()
     {
-        if (args.Length >= 2 && args[0] == "--art-sheet")
-        {
-            return ArtSheet.Write(args[1], Console.Out);
-        }
-
-        if (args.Length >= 3 && args[0] == "--art")
-        {
-            return ArtSheet.WriteOne(args[1], args[2], Console.Out);
-        }
-
-        if (args.Length >= 1 && args[0] == "--probe")
-        {
-            return WindowProbe.Run(args);
-        }
-
-        DataPaths paths = DataPaths.FromEnvironment();
+        DataPaths paths = DataPaths.FromEnvironment(FolderNames);
         var timeline = new StartupTimeline();
         var options = new DesktopHostOptions
         {
             Paths = paths,
             Timeline = timeline,
+            FrameObservers = FrameStatistics.FromSetting(Environment.GetEnvironmentVariable(DesktopHost.FrameStatsVariable)),
             OpenServices = () => OpenServices(paths, timeline),
             FirstPictures = FirstStartPictures,
         };

@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using CrownTricks.Desktop.Art;
-using CrownTricks.Desktop.Diagnostics;
 using CrownTricks.Desktop.Hosting;
 using CrownTricks.Platform.Scene;
 using CrownTricks.Platform.UI;
@@ -19,8 +18,8 @@ namespace CrownTricks.Desktop.Rendering;
 /// transform, stretched as a nine-patch for panels), its text field and its label; a scroll view clips its
 /// children to its own rectangle. Buttons show their state: hovered ones grow and lift, pressed ones sink and
 /// darken, disabled ones are dimmed. Steady frames allocate nothing: text layouts are kept per label and only
-/// redone when the label changes. A probe can have one frame's draw calls written down (<see cref="Recording"/>);
-/// without it each call site costs one null check.
+/// redone when the label changes. Every call goes through <see cref="Target"/> (the window's raylib, or a wrapper
+/// around it that writes the calls down).
 /// </summary>
 internal sealed class SceneRenderer
 {
@@ -35,7 +34,6 @@ internal sealed class SceneRenderer
     private readonly ConditionalWeakTable<Label, TextLayout> _labels = new();
     private readonly ConditionalWeakTable<InputField, FieldView> _fields = new();
     private Letterbox _box;
-    private Matrix3x2 _local;
     private Vector2 _nudge;
     private double _realTime;
 
@@ -48,8 +46,8 @@ internal sealed class SceneRenderer
     /// <summary>What shows where no object draws (the canvas, inside the letterbox bars).</summary>
     public RColor CanvasColour { get; set; } = new(16, 40, 26, 255);
 
-    /// <summary>While set, every draw call of <see cref="Draw"/> is also written down here (probes only).</summary>
-    public SceneRecording? Recording { get; set; }
+    /// <summary>What the frame is drawn through.</summary>
+    public IDrawTarget Target { get; set; } = RaylibDrawTarget.Instance;
 
     /// <summary>Objects visited in the last frame.</summary>
     public int ObjectsDrawn { get; private set; }
@@ -65,8 +63,8 @@ internal sealed class SceneRenderer
         _realTime = realTime;
         ObjectsDrawn = 0;
         // The canvas colour fills the window; the bars are painted over it afterwards (one full-screen pass, not two).
-        ClearBackground(CanvasColour);
-        Recording?.Clear(CanvasColour);
+        IDrawTarget target = Target;
+        target.Clear(CanvasColour);
         var camera = new Camera2D
         {
             Offset = new Vector2(box.OffsetX + _nudge.X, box.OffsetY + _nudge.Y),
@@ -74,11 +72,9 @@ internal sealed class SceneRenderer
             Rotation = 0,
             Zoom = box.Scale,
         };
-        BeginMode2D(camera);
-        Recording?.BeginCamera(camera);
+        target.BeginCamera(camera);
         (float x, float y, float w, float h) = box.CanvasRect;
-        _clip.Push(new ClipRect((int)MathF.Floor(x), (int)MathF.Floor(y), (int)MathF.Ceiling(w), (int)MathF.Ceiling(h)));
-        Recording?.Scissor(_clip.Current);
+        PushClip(new ClipRect((int)MathF.Floor(x), (int)MathF.Floor(y), (int)MathF.Ceiling(w), (int)MathF.Ceiling(h)));
         IReadOnlyList<GameObject> roots = engine.RootsInDrawOrder();
         for (int i = 0; i < roots.Count; i++)
         {
@@ -87,12 +83,10 @@ internal sealed class SceneRenderer
 
         while (_clip.Depth > 0)
         {
-            _clip.Pop();
-            Recording?.Scissor(_clip.Depth > 0 ? _clip.Current : null);
+            PopClip();
         }
 
-        EndMode2D();
-        Recording?.EndCamera();
+        target.EndCamera();
         DrawBars(box);
     }
 
@@ -108,18 +102,14 @@ internal sealed class SceneRenderer
         int wh = GetScreenHeight();
         if (left > 0)
         {
-            DrawRectangle(0, 0, left, wh, s_letterbox);
-            DrawRectangle(right, 0, ww - right, wh, s_letterbox);
-            Recording?.ScreenRectangle(0, 0, left, wh, s_letterbox);
-            Recording?.ScreenRectangle(right, 0, ww - right, wh, s_letterbox);
+            Target.ScreenRectangle(0, 0, left, wh, s_letterbox);
+            Target.ScreenRectangle(right, 0, ww - right, wh, s_letterbox);
         }
 
         if (top > 0)
         {
-            DrawRectangle(0, 0, ww, top, s_letterbox);
-            DrawRectangle(0, bottom, ww, wh - bottom, s_letterbox);
-            Recording?.ScreenRectangle(0, 0, ww, top, s_letterbox);
-            Recording?.ScreenRectangle(0, bottom, ww, wh - bottom, s_letterbox);
+            Target.ScreenRectangle(0, 0, ww, top, s_letterbox);
+            Target.ScreenRectangle(0, bottom, ww, wh - bottom, s_letterbox);
         }
     }
 
@@ -196,8 +186,7 @@ internal sealed class SceneRenderer
 
         if (scroll != null)
         {
-            _clip.Push(WindowRect(o.Size, world));
-            Recording?.Scissor(_clip.Current);
+            PushClip(WindowRect(o.Size, world));
         }
 
         IReadOnlyList<GameObject> children = o.Children;
@@ -208,8 +197,7 @@ internal sealed class SceneRenderer
 
         if (scroll != null)
         {
-            _clip.Pop();
-            Recording?.Scissor(_clip.Depth > 0 ? _clip.Current : null);
+            PopClip();
         }
     }
 
@@ -241,8 +229,7 @@ internal sealed class SceneRenderer
         if (sprite == null)
         {
             // No picture: a plain plate of the tint colour.
-            DrawRectanglePro(new Rectangle(c.X, c.Y, w, h), new Vector2(w / 2, h / 2), -rotation, colour);
-            Recording?.Plate(new Rectangle(c.X, c.Y, w, h), new Vector2(w / 2, h / 2), -rotation, colour);
+            Target.Plate(new Rectangle(c.X, c.Y, w, h), new Vector2(w / 2, h / 2), -rotation, colour);
             return;
         }
 
@@ -279,15 +266,13 @@ internal sealed class SceneRenderer
                 Bottom = s.Bottom,
                 Layout = NPatchLayout.NinePatch,
             };
-            DrawTextureNPatch(tex, info, dest, origin, -rotation, colour);
-            Recording?.NinePatch(sprite.Name, tex, info, dest, origin, -rotation, colour);
+            Target.NinePatch(sprite.Name, tex, info, dest, origin, -rotation, colour);
         }
         else
         {
             // A negative y scale mirrors the picture vertically (the canvas's y points down).
             var source = new Rectangle(0, 0, tex.Width, sy < 0 ? -tex.Height : tex.Height);
-            DrawTexturePro(tex, source, dest, origin, -rotation, colour);
-            Recording?.Texture(sprite.Name, tex, source, dest, origin, -rotation, colour);
+            Target.Texture(sprite.Name, tex, source, dest, origin, -rotation, colour);
         }
     }
 
@@ -312,7 +297,7 @@ internal sealed class SceneRenderer
             return;
         }
 
-        BeginLocal(world);
+        Target.BeginLocal(world);
         float size = layout.Size;
         float total = layout.Height;
         float top = label.verticalAlign < 0 && box.Y > 0 ? -box.Y / 2
@@ -340,7 +325,7 @@ internal sealed class SceneRenderer
             DrawRun(face, layout, line, x, y, size, colour);
         }
 
-        Rlgl.PopMatrix();
+        Target.EndLocal();
     }
 
     private void DrawField(InputField field, GameObject o, in Matrix3x2 world, bool drawBox)
@@ -358,14 +343,12 @@ internal sealed class SceneRenderer
         }
 
         bool focused = field.IsFocused;
-        BeginLocal(world);
+        Target.BeginLocal(world);
         var rect = new Rectangle(-box.X / 2, -box.Y / 2, box.X, box.Y);
         if (drawBox)
         {
-            DrawRectangleRounded(rect, 0.3f, 8, s_fieldBox);
-            DrawRectangleRoundedLinesEx(rect, 0.3f, 8, focused ? 4 : 2, focused ? s_fieldFocus : s_fieldBorder);
-            Recording?.LocalShape(LocalShapeKind.RoundedBox, _local, rect, 0.3f, 8, 0, s_fieldBox);
-            Recording?.LocalShape(LocalShapeKind.RoundedOutline, _local, rect, 0.3f, 8, focused ? 4 : 2, focused ? s_fieldFocus : s_fieldBorder);
+            Target.LocalShape(LocalShapeKind.RoundedBox, rect, 0.3f, 8, 0, s_fieldBox);
+            Target.LocalShape(LocalShapeKind.RoundedOutline, rect, 0.3f, 8, focused ? 4 : 2, focused ? s_fieldFocus : s_fieldBorder);
         }
 
         string text = field.text;
@@ -397,8 +380,7 @@ internal sealed class SceneRenderer
             view.BlinkStart = _realTime;
         }
 
-        _clip.Push(WindowRect(new Vector2(box.X - pad, box.Y), world));
-        Recording?.Scissor(_clip.Current);
+        PushClip(WindowRect(new Vector2(box.X - pad, box.Y), world));
         float x0 = (-box.X / 2) + pad - view.Scroll;
         float y0 = -size / 2;
         if (layout.Lines.Count > 0)
@@ -410,47 +392,33 @@ internal sealed class SceneRenderer
         if (focused && ((_realTime - view.BlinkStart) % 1.0) < 0.55)
         {
             float caretW = MathF.Max(2, size * 0.07f);
-            DrawRectangleRec(new Rectangle(x0 + caretX - (caretW / 2), y0 + (size * 0.05f), caretW, size * 0.9f), ToRaylib(field.textColor));
-            Recording?.LocalShape(LocalShapeKind.Box, _local, new Rectangle(x0 + caretX - (caretW / 2), y0 + (size * 0.05f), caretW, size * 0.9f), 0, 0, 0, ToRaylib(field.textColor));
+            Target.LocalShape(LocalShapeKind.Box, new Rectangle(x0 + caretX - (caretW / 2), y0 + (size * 0.05f), caretW, size * 0.9f), 0, 0, 0, ToRaylib(field.textColor));
         }
 
-        _clip.Pop();
-        Recording?.Scissor(_clip.Depth > 0 ? _clip.Current : null);
-        Rlgl.PopMatrix();
+        PopClip();
+        Target.EndLocal();
     }
 
-    private unsafe void DrawRun(FontFace face, TextLayout layout, TextLine line, float x, float y, float size, RColor colour)
+    private void DrawRun(FontFace face, TextLayout layout, TextLine line, float x, float y, float size, RColor colour)
     {
         if (line.Count == 0)
         {
             return;
         }
 
-        fixed (int* cps = layout.Codepoints)
-        {
-            DrawTextCodepoints(face.Font, cps + line.Start, line.Count, new Vector2(x, y), size, 0, colour);
-        }
-
-        Recording?.Text(ReferenceEquals(face, _fonts.Bold), layout.Codepoints.AsSpan(line.Start, line.Count), _local, new Vector2(x, y), size, 0, colour);
+        Target.Text(face, ReferenceEquals(face, _fonts.Bold), layout.Codepoints.AsSpan(line.Start, line.Count), new Vector2(x, y), size, 0, colour);
     }
 
-    /// <summary>Moves drawing into the object's own frame: its centre, rotation and scale (y down, canvas pixels).</summary>
-    private void BeginLocal(in Matrix3x2 world)
+    private void PushClip(ClipRect rect)
     {
-        _local = world;
-        Decompose(world, out Vector2 centre, out float rotation, out float sx, out float sy);
-        Vector2 c = Letterbox.DesignToCanvas(centre);
-        Rlgl.PushMatrix();
-        Rlgl.Translatef(c.X, c.Y, 0);
-        if (rotation != 0)
-        {
-            Rlgl.Rotatef(-rotation, 0, 0, 1);
-        }
+        _clip.Push(rect);
+        Target.Scissor(_clip.Current);
+    }
 
-        if (sx != 1 || sy != 1)
-        {
-            Rlgl.Scalef(sx, MathF.Abs(sy), 1);
-        }
+    private void PopClip()
+    {
+        _clip.Pop();
+        Target.Scissor(_clip.Depth > 0 ? _clip.Current : null);
     }
 
     /// <summary>The window-pixel box around an object's rectangle (for clipping).</summary>

@@ -1,5 +1,3 @@
-using static Raylib_cs.Raylib;
-
 namespace CrownTricks.Desktop.Rendering;
 
 /// <summary>A clip rectangle in window pixels.</summary>
@@ -17,7 +15,7 @@ internal readonly record struct ClipRect(int X, int Y, int Width, int Height)
 
 /// <summary>
 /// Nested clipping: each pushed rectangle is cut to the one below it, and popping restores the outer clip.
-/// Raylib keeps only one scissor rectangle, so the stack lives here.
+/// Raylib keeps only one scissor rectangle, so the stack lives here; the renderer hands the current one on.
 /// </summary>
 internal sealed class ScissorStack
 {
@@ -41,7 +39,6 @@ internal sealed class ScissorStack
         }
 
         _stack[_count++] = rect;
-        BeginScissorMode(rect.X, rect.Y, rect.Width, rect.Height);
     }
 
     public void Pop()
@@ -52,14 +49,5 @@ internal sealed class ScissorStack
         }
 
         _count--;
-        if (_count > 0)
-        {
-            ClipRect outer = _stack[_count - 1];
-            BeginScissorMode(outer.X, outer.Y, outer.Width, outer.Height);
-        }
-        else
-        {
-            EndScissorMode();
-        }
     }
 }

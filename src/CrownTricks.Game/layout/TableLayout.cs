@@ -22,6 +22,9 @@ public static class TableLayout
     private static readonly Vector2[] s_slot = [new(0, -120), new(-230, 40), new(0, 200), new(230, 40)];
     private static readonly Vector2[] s_crown = [new(-850, -205), new(-790, 245), new(185, 395), new(790, 245)];
 
+    /// <summary>Where the crown stands for each seat (user, left, partner, right), in design pixels.</summary>
+    public static IReadOnlyList<Vector2> CrownPlaces => s_crown;
+
     private static readonly Vector2 s_deck = new(0, 40);
     private static readonly Vector2 s_pile = new(520, -150);
     private static readonly Vector2 s_pileGoal = new(760, 430);

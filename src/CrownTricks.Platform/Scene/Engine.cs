@@ -57,7 +57,7 @@ public sealed partial class Engine
 
     public IKeyValueStore Store { get; }
 
-    public IRandomSource Random { get; }
+    public IEngineRandom Random { get; }
 
     public FrameClock Clock { get; }
 

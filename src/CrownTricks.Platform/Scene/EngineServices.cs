@@ -10,7 +10,7 @@ public sealed class EngineServices
 
     public required IKeyValueStore Store { get; init; }
 
-    public required IRandomSource Random { get; init; }
+    public required IEngineRandom Random { get; init; }
 
     /// <summary>
     /// Services of the folders built on the scene, found by their type with <see cref="Engine.Service{T}"/>

@@ -3,9 +3,15 @@ using System.Globalization;
 namespace CrownTricks.Platform.Storage;
 
 /// <summary>
-/// Where the game keeps the user's files: the folder named by CROWNTRICKS_DATA_DIR when it is set,
-/// otherwise "CrownTricks" in the user's local application data folder (on Linux
-/// $XDG_DATA_HOME, else ~/.local/share). The folder is created when the paths are resolved.
+/// What an application calls its files: the environment variable that moves its data folder, the folder's name in
+/// the user's local application data folder, and its log file's name. The application decides them.
+/// </summary>
+public sealed record AppFolderNames(string DataDirVariable, string FolderName, string LogFileName);
+
+/// <summary>
+/// Where the application keeps the user's files: the folder named by its data-folder variable when it is set,
+/// otherwise its folder name in the user's local application data folder (on Linux $XDG_DATA_HOME, else
+/// ~/.local/share). The folder is created when the paths are resolved.
 /// </summary>
 /// <remarks>
 /// Creating the folder can fail (a read-only disk, a variable pointing somewhere unwritable); that is
@@ -14,12 +20,13 @@ namespace CrownTricks.Platform.Storage;
 /// </remarks>
 public sealed class DataPaths
 {
-    public const string DataDirVariable = "CROWNTRICKS_DATA_DIR";
-    public const string FolderName = "CrownTricks";
+    private readonly string _logFileName;
 
-    public DataPaths(string folder)
+    public DataPaths(string folder, string logFileName)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
+        ArgumentException.ThrowIfNullOrEmpty(logFileName);
+        _logFileName = logFileName;
         Folder = Path.GetFullPath(folder);
         try
         {
@@ -41,7 +48,7 @@ public sealed class DataPaths
     public string ProfilePath => Path.Combine(Folder, "profile.db");
 
     /// <summary>The diagnostic log file.</summary>
-    public string LogPath => Path.Combine(Folder, "crowntricks.log");
+    public string LogPath => Path.Combine(Folder, _logFileName);
 
     /// <summary>Files the game can make again (pictures painted at start-up); deleting the folder is always safe.</summary>
     public string CacheFolder => Path.Combine(Folder, "cache");
@@ -49,13 +56,14 @@ public sealed class DataPaths
     /// <summary>The folder that screenshots are saved in; created by <see cref="NewScreenshotPath"/>.</summary>
     public string ScreenshotsFolder => Path.Combine(Folder, "screenshots");
 
-    /// <summary>Resolves the data folder from the environment, as the game does at start-up.</summary>
-    public static DataPaths FromEnvironment()
+    /// <summary>Resolves the data folder from the environment, as the application does at start-up.</summary>
+    public static DataPaths FromEnvironment(AppFolderNames names)
     {
-        string? overridden = Environment.GetEnvironmentVariable(DataDirVariable);
+        ArgumentNullException.ThrowIfNull(names);
+        string? overridden = Environment.GetEnvironmentVariable(names.DataDirVariable);
         if (!string.IsNullOrWhiteSpace(overridden))
         {
-            return new DataPaths(overridden);
+            return new DataPaths(overridden, names.LogFileName);
         }
 
         // Without the Create option the call answers "" when the folder does not exist yet,
@@ -67,7 +75,7 @@ public sealed class DataPaths
             baseFolder = Path.GetTempPath();
         }
 
-        return new DataPaths(Path.Combine(baseFolder, FolderName));
+        return new DataPaths(Path.Combine(baseFolder, names.FolderName), names.LogFileName);
     }
 
     /// <summary>

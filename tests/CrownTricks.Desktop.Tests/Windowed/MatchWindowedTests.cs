@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.RegularExpressions;
+using CrownTricks.Game.Layout;
 using Microsoft.Data.Sqlite;
 
 namespace CrownTricks.Desktop.Tests.Windowed;
@@ -22,7 +23,6 @@ public sealed partial class MatchWindowedTests
     private static readonly (float X, float Y) s_oppContinue = (0, -40);
     private static readonly (float X, float Y) s_adClose = (960 - 70, 540 - 70);
     private static readonly (float X, float Y) s_playAgain = (-170, -330);
-    private static readonly (float X, float Y)[] s_crowns = [(-850, -205), (-790, 245), (185, 395), (790, 245)];
 
     // The hand: a row of 150-wide cards centred at x −15, squeezed into 1300 design pixels when they do not fit.
     private const float HandX = -15;
@@ -160,8 +160,10 @@ public sealed partial class MatchWindowedTests
 
     private static bool HasCrown(WindowedGame game, Screenshot shot)
     {
-        foreach ((float x, float y) in s_crowns)
+        // The crown's places as the table's layout has them.
+        foreach (System.Numerics.Vector2 place in TableLayout.CrownPlaces)
         {
+            (float x, float y) = (place.X, place.Y);
             System.Numerics.Vector2 a = game.ToScreen(x - 50, y + 45);
             System.Numerics.Vector2 b = game.ToScreen(x + 50, y - 45);
             int gold = 0;

@@ -107,15 +107,16 @@ public sealed class MenuWindowedTests
     private static double Distance((double R, double G, double B) p, (double R, double G, double B) q) =>
         Math.Sqrt(((p.R - q.R) * (p.R - q.R)) + ((p.G - q.G) * (p.G - q.G)) + ((p.B - q.B) * (p.B - q.B)));
 
-    /// <summary>The mean colour of a card back as the game draws it (the binary writes its own art on request).</summary>
+    /// <summary>The mean colour of a card back as the game paints it (the measuring tools write one picture of its art on request).</summary>
     private static (double R, double G, double B) BackColour(WindowedGame game, int id)
     {
         string path = Path.Combine(game.ArtifactsDir, $"back-{id}.png");
-        ProcessStartInfo psi = WindowedGame.GameStartInfo();
+        ProcessStartInfo psi = WindowedGame.ProbesStartInfo();
         psi.ArgumentList.Add("--art");
         psi.ArgumentList.Add($"back/{id}");
         psi.ArgumentList.Add(path);
-        using Process p = Process.Start(psi)!;
+        Process p = Process.Start(psi)!;
+        using IDisposable stop = WindowedGame.StopOnDispose(p);
         p.StandardOutput.ReadToEnd();
         Assert.True(p.WaitForExit(60000) && p.ExitCode == 0, $"The game could not write back/{id}.");
         Screenshot art = Screenshot.Load(path);
@@ -212,7 +213,7 @@ public sealed class MenuWindowedTests
     {
         WindowedGame.RequireTools();
         int port = FreePort();
-        using Process server = StartDateServer(port);
+        using IDisposable server = WindowedGame.StopOnDispose(StartDateServer(port));
         using WindowedGame game = WindowedGame.Start(GamePlay, new Dictionary<string, string>
         {
             ["CROWNTRICKS_DATE_URL"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{port}"),

@@ -61,7 +61,7 @@ public sealed class SceneReplayWindowedTests
     /// <summary>Runs "scene-compare" (the game, then the bare replay) on the display and returns its output.</summary>
     private static string RunCompare(string display, string scene, string folder)
     {
-        ProcessStartInfo psi = WindowedGame.GameStartInfo();
+        ProcessStartInfo psi = WindowedGame.ProbesStartInfo();
         foreach (string a in new[] { "--probe", "scene-compare", "--scene", scene, "--frames", Frames.ToString(CultureInfo.InvariantCulture), "--out", folder, "--fresh", "--trick", "2" })
         {
             psi.ArgumentList.Add(a);
@@ -70,7 +70,8 @@ public sealed class SceneReplayWindowedTests
         psi.Environment.Remove("WAYLAND_DISPLAY");
         psi.Environment["DISPLAY"] = display;
         var output = new StringBuilder();
-        using Process probe = WindowedGame.StartCapturing(psi, output);
+        Process probe = WindowedGame.StartCapturing(psi, output);
+        using IDisposable stop = WindowedGame.StopOnDispose(probe);
         if (!probe.WaitForExit(TimeSpan.FromMinutes(4)))
         {
             probe.Kill(entireProcessTree: true);

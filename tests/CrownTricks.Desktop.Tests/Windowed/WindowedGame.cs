@@ -166,9 +166,13 @@ public sealed class WindowedGame : IDisposable
     }
 
     /// <summary>How to start the built game: the Desktop project's output next to the tests.</summary>
-    public static ProcessStartInfo GameStartInfo()
+    public static ProcessStartInfo GameStartInfo() => StartInfo(FindBuilt(Path.Combine("src", "CrownTricks.Desktop"), "CrownTricks.Desktop.dll"));
+
+    /// <summary>How to start the built measuring tools (they run the game's own host, renderer and art).</summary>
+    public static ProcessStartInfo ProbesStartInfo() => StartInfo(FindBuilt(Path.Combine("bench", "CrownTricks.Probes"), "CrownTricks.Probes.dll"));
+
+    private static ProcessStartInfo StartInfo(string dll)
     {
-        string dll = FindGameDll();
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
         var psi = new ProcessStartInfo(dotnet)
         {
@@ -180,9 +184,9 @@ public sealed class WindowedGame : IDisposable
         return psi;
     }
 
-    private static string FindGameDll()
+    private static string FindBuilt(string project, string file)
     {
-        // The Desktop project's own output folder, of the configuration the tests were built in: the game is
+        // The project's own output folder, of the configuration the tests were built in: the game is
         // built for this machine's runtime identifier, so its native libraries sit where its own deps file says,
         // which the copy next to the tests does not keep.
         var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
@@ -195,15 +199,15 @@ public sealed class WindowedGame : IDisposable
                 continue;
             }
 
-            string bin = Path.Combine(d.FullName, "src", "CrownTricks.Desktop", "bin");
-            string own = Path.Combine(bin, configuration ?? "", framework ?? "", "CrownTricks.Desktop.dll");
+            string bin = Path.Combine(d.FullName, project, "bin");
+            string own = Path.Combine(bin, configuration ?? "", framework ?? "", file);
             if (File.Exists(own))
             {
                 return own;
             }
 
             string? found = Directory.Exists(bin)
-                ? Directory.EnumerateFiles(bin, "CrownTricks.Desktop.dll", SearchOption.AllDirectories).OrderByDescending(File.GetLastWriteTimeUtc).FirstOrDefault()
+                ? Directory.EnumerateFiles(bin, file, SearchOption.AllDirectories).OrderByDescending(File.GetLastWriteTimeUtc).FirstOrDefault()
                 : null;
             if (found != null)
             {
@@ -211,7 +215,7 @@ public sealed class WindowedGame : IDisposable
             }
         }
 
-        throw new FileNotFoundException("CrownTricks.Desktop.dll was not found; build src/CrownTricks.Desktop first.");
+        throw new FileNotFoundException($"{file} was not found; build {project} first.");
     }
 
     // ------------------------------------------------------------------ input
@@ -362,6 +366,12 @@ public sealed class WindowedGame : IDisposable
         (Process xvfb, int display) = StartDisplay();
         return (":" + display.ToString(CultureInfo.InvariantCulture), new Stopper(xvfb));
     }
+
+    /// <summary>
+    /// Stops a child process a test started (politely, then with what it started) when disposed, so that none is
+    /// left running after the test, whether it passed or failed.
+    /// </summary>
+    public static IDisposable StopOnDispose(Process process) => new Stopper(process);
 
     private sealed class Stopper(Process process) : IDisposable
     {

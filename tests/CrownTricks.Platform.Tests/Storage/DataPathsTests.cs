@@ -12,7 +12,9 @@ public sealed class EnvironmentCollection
 [Collection(nameof(EnvironmentCollection))]
 public sealed class DataPathsTests : IDisposable
 {
-    private static readonly string[] s_variables = [DataPaths.DataDirVariable, "XDG_DATA_HOME", "HOME"];
+    // The names the desktop program gives its files.
+    private static readonly AppFolderNames s_names = new("CROWNTRICKS_DATA_DIR", "CrownTricks", "crowntricks.log");
+    private static readonly string[] s_variables = [s_names.DataDirVariable, "XDG_DATA_HOME", "HOME"];
     private readonly Dictionary<string, string?> _saved = s_variables.ToDictionary(v => v, Environment.GetEnvironmentVariable);
     private readonly TempFolder _folder = new();
 
@@ -30,10 +32,10 @@ public sealed class DataPathsTests : IDisposable
     public void The_data_folder_variable_wins_and_the_folder_is_created()
     {
         string folder = Path.Combine(_folder.Path, "custom", "data");
-        Environment.SetEnvironmentVariable(DataPaths.DataDirVariable, folder);
+        Environment.SetEnvironmentVariable(s_names.DataDirVariable, folder);
         Environment.SetEnvironmentVariable("XDG_DATA_HOME", _folder.File("xdg"));
 
-        DataPaths paths = DataPaths.FromEnvironment();
+        DataPaths paths = DataPaths.FromEnvironment(s_names);
 
         Assert.Equal(folder, paths.Folder);
         Assert.True(Directory.Exists(folder));
@@ -47,19 +49,19 @@ public sealed class DataPathsTests : IDisposable
     public void Without_the_variable_the_folder_lives_in_the_local_application_data_even_on_a_fresh_home()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "XDG folders are a Linux convention");
-        Environment.SetEnvironmentVariable(DataPaths.DataDirVariable, null);
+        Environment.SetEnvironmentVariable(s_names.DataDirVariable, null);
         Environment.SetEnvironmentVariable("XDG_DATA_HOME", null);
         string home = _folder.File("fresh-home");
         Directory.CreateDirectory(home);
         Environment.SetEnvironmentVariable("HOME", home);
 
-        DataPaths paths = DataPaths.FromEnvironment();
+        DataPaths paths = DataPaths.FromEnvironment(s_names);
 
         Assert.Equal(Path.Combine(home, ".local", "share", "CrownTricks"), paths.Folder);
         Assert.True(Directory.Exists(paths.Folder));
 
         Environment.SetEnvironmentVariable("XDG_DATA_HOME", _folder.File("xdg"));
-        Assert.Equal(Path.Combine(_folder.File("xdg"), "CrownTricks"), DataPaths.FromEnvironment().Folder);
+        Assert.Equal(Path.Combine(_folder.File("xdg"), "CrownTricks"), DataPaths.FromEnvironment(s_names).Folder);
     }
 
     [Fact]
@@ -67,7 +69,7 @@ public sealed class DataPathsTests : IDisposable
     {
         File.WriteAllText(_folder.File("plain-file"), "");
 
-        var paths = new DataPaths(Path.Combine(_folder.File("plain-file"), "data"));
+        var paths = new DataPaths(Path.Combine(_folder.File("plain-file"), "data"), s_names.LogFileName);
 
         Assert.NotNull(paths.FolderError);
     }
@@ -75,7 +77,7 @@ public sealed class DataPathsTests : IDisposable
     [Fact]
     public void Screenshots_taken_within_one_second_get_their_own_names()
     {
-        var paths = new DataPaths(_folder.Path);
+        var paths = new DataPaths(_folder.Path, s_names.LogFileName);
         var moment = new DateTime(2026, 12, 22, 23, 4, 5, DateTimeKind.Utc);
 
         string first = paths.NewScreenshotPath(moment);

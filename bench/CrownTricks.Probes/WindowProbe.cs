@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using CrownTricks.Desktop;
 using CrownTricks.Desktop.Art;
 using CrownTricks.Desktop.Hosting;
 using CrownTricks.Platform.Scene;
@@ -13,7 +14,7 @@ using static Raylib_cs.Raylib;
 using Color = Raylib_cs.Color;
 using Image = CrownTricks.Platform.UI.Image;
 
-namespace CrownTricks.Desktop.Diagnostics;
+namespace CrownTricks.Probes;
 
 /// <summary>
 /// Measures the whole process in a real window, for comparison with a bare raylib loop that draws the same
@@ -160,13 +161,13 @@ internal static class WindowProbe
         var meter = new Meter(s);
         var options = new DesktopHostOptions
         {
-            Paths = new DataPaths(Path.Combine(Path.GetTempPath(), "crowntricks-probe")),
+            Paths = new DataPaths(Path.Combine(Path.GetTempPath(), "crowntricks-probe"), Desktop.Program.FolderNames.LogFileName),
             OpenServices = () => new DesktopServices { Log = new MemoryLog(), Store = new MemoryKeyValueStore(), Random = new SystemRandomSource(1) },
             Sound = false,
             TargetFps = 0,
             MaxFrames = s.Frames + WarmUpFrames,
             WarmUpArt = false,
-            FrameDrawn = r => meter.FrameDone(r.Frame, r.RendererBytes),
+            FrameObservers = [new FrameWatch(r => meter.FrameDone(r.Frame, r.RendererBytes))],
         };
         int code = DesktopHost.Run(e => e.RegisterScreenSet("probe", engine => BuildScene(engine, s)), "probe", options);
         if (code == 0)

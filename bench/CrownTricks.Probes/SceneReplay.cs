@@ -1,12 +1,13 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using CrownTricks.Desktop;
 using CrownTricks.Desktop.Art;
 using CrownTricks.Desktop.Rendering;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
-namespace CrownTricks.Desktop.Diagnostics;
+namespace CrownTricks.Probes;
 
 /// <summary>
 /// The bare side of the scene probe, written as a plain Raylib-cs program would be: open the window, load the

@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
+using CrownTricks.Desktop;
 using CrownTricks.Desktop.Art;
 using CrownTricks.Desktop.Hosting;
+using CrownTricks.Desktop.Rendering;
 using CrownTricks.Game.Layout;
 using CrownTricks.Game.Match;
 using CrownTricks.Platform.Scene;
@@ -11,7 +13,7 @@ using CrownTricks.Platform.UI;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
-namespace CrownTricks.Desktop.Diagnostics;
+namespace CrownTricks.Probes;
 
 /// <summary>
 /// The game's own scenes against a bare raylib program that draws the same thing. "scene-ours" runs the real game
@@ -196,7 +198,7 @@ internal static class SceneProbe
             File.Delete(Path.Combine(s.Folder, stale));
         }
 
-        var paths = new DataPaths(Path.Combine(s.Folder, "data"));
+        var paths = new DataPaths(Path.Combine(s.Folder, "data"), Desktop.Program.FolderNames.LogFileName);
         var run = new OursRun(s);
         var options = new DesktopHostOptions
         {
@@ -204,7 +206,7 @@ internal static class SceneProbe
             OpenServices = () => OpenServices(paths),
             Sound = false,
             TargetFps = 0,
-            FrameDrawn = run.FrameDrawn,
+            FrameObservers = [new FrameWatch(run.FrameDrawn)],
             WarmUpArt = !s.NoWarmUp,
         };
 
@@ -371,13 +373,13 @@ internal static class SceneProbe
                         _figures = _meter.Figures();
                         // The next frame, drawn on the screen, is written down too: the scene must not have changed.
                         _after = new SceneRecording();
-                        session.Renderer.Recording = _after;
+                        session.Renderer.Target = new RecordingDrawTarget(RaylibDrawTarget.Instance, _after);
                         _phase = Phase.After;
                     }
 
                     break;
                 case Phase.After:
-                    session.Renderer.Recording = null;
+                    session.Renderer.Target = RaylibDrawTarget.Instance;
                     Finish(engine);
                     session.Device.Quit();
                     _phase = Phase.Done;
@@ -512,11 +514,11 @@ internal static class SceneProbe
             int h = GetScreenHeight();
             var recording = new SceneRecording { WindowWidth = w, WindowHeight = h, Scene = settings.Scene, Note = Describe(session.Engine) };
             RenderTexture2D target = LoadRenderTexture(w, h);
-            session.Renderer.Recording = recording;
+            session.Renderer.Target = new RecordingDrawTarget(RaylibDrawTarget.Instance, recording);
             BeginTextureMode(target);
             session.Renderer.Draw(session.Engine, Letterbox.For(w, h), Vector2.Zero, session.Engine.RealTime);
             EndTextureMode();
-            session.Renderer.Recording = null;
+            session.Renderer.Target = RaylibDrawTarget.Instance;
             SaveTexture(target, Path.Combine(settings.Folder, OursShot));
             UnloadRenderTexture(target);
             recording.Save(Path.Combine(settings.Folder, RecordingFile));

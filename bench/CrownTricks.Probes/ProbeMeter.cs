@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 
-namespace CrownTricks.Desktop.Diagnostics;
+namespace CrownTricks.Probes;
 
 /// <summary>
 /// The figures of a measured stretch of frames, on the frame loop's thread: CPU time of the whole process (so the

@@ -1,7 +1,8 @@
 using System.Diagnostics;
+using CrownTricks.Desktop;
 using CrownTricks.Desktop.Art;
 
-namespace CrownTricks.Desktop.Diagnostics;
+namespace CrownTricks.Probes;
 
 /// <summary>
 /// One picture with every generated piece of art: the 52 faces, the backs, tables, rooms, avatars, suits and

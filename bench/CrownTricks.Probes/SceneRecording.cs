@@ -1,11 +1,12 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using CrownTricks.Desktop;
 using CrownTricks.Desktop.Hosting;
 using CrownTricks.Desktop.Rendering;
 using Raylib_cs;
 
-namespace CrownTricks.Desktop.Diagnostics;
+namespace CrownTricks.Probes;
 
 /// <summary>What one recorded draw call was.</summary>
 internal enum DrawKind
@@ -40,14 +41,6 @@ internal enum DrawKind
 
     /// <summary><c>DrawRectangle</c> in window pixels, outside the camera (the letterbox bars).</summary>
     ScreenRectangle,
-}
-
-/// <summary>How a <see cref="DrawKind.LocalShape"/> is drawn.</summary>
-internal enum LocalShapeKind
-{
-    Box,
-    RoundedBox,
-    RoundedOutline,
 }
 
 /// <summary>
@@ -426,5 +419,79 @@ internal sealed class SceneRecording
     {
         string[] p = s.Split(',');
         return new ClipRect(ParseI(p[0]), ParseI(p[1]), ParseI(p[2]), ParseI(p[3]));
+    }
+}
+
+/// <summary>Draws through another target and writes every call down in a <see cref="SceneRecording"/>.</summary>
+internal sealed class RecordingDrawTarget(IDrawTarget inner, SceneRecording recording) : IDrawTarget
+{
+    private Matrix3x2 _local;
+
+    public void Clear(Color colour)
+    {
+        inner.Clear(colour);
+        recording.Clear(colour);
+    }
+
+    public void BeginCamera(Camera2D camera)
+    {
+        inner.BeginCamera(camera);
+        recording.BeginCamera(camera);
+    }
+
+    public void EndCamera()
+    {
+        inner.EndCamera();
+        recording.EndCamera();
+    }
+
+    public void Scissor(ClipRect? clip)
+    {
+        inner.Scissor(clip);
+        recording.Scissor(clip);
+    }
+
+    public void ScreenRectangle(int x, int y, int width, int height, Color colour)
+    {
+        inner.ScreenRectangle(x, y, width, height, colour);
+        recording.ScreenRectangle(x, y, width, height, colour);
+    }
+
+    public void Plate(Rectangle dest, Vector2 origin, float rotation, Color tint)
+    {
+        inner.Plate(dest, origin, rotation, tint);
+        recording.Plate(dest, origin, rotation, tint);
+    }
+
+    public void Texture(string art, Texture2D texture, Rectangle source, Rectangle dest, Vector2 origin, float rotation, Color tint)
+    {
+        inner.Texture(art, texture, source, dest, origin, rotation, tint);
+        recording.Texture(art, texture, source, dest, origin, rotation, tint);
+    }
+
+    public void NinePatch(string art, Texture2D texture, NPatchInfo info, Rectangle dest, Vector2 origin, float rotation, Color tint)
+    {
+        inner.NinePatch(art, texture, info, dest, origin, rotation, tint);
+        recording.NinePatch(art, texture, info, dest, origin, rotation, tint);
+    }
+
+    public void BeginLocal(in Matrix3x2 world)
+    {
+        _local = world;
+        inner.BeginLocal(world);
+    }
+
+    public void EndLocal() => inner.EndLocal();
+
+    public void LocalShape(LocalShapeKind shape, Rectangle rect, float roundness, int segments, float thickness, Color tint)
+    {
+        inner.LocalShape(shape, rect, roundness, segments, thickness, tint);
+        recording.LocalShape(shape, _local, rect, roundness, segments, thickness, tint);
+    }
+
+    public void Text(FontFace face, bool bold, ReadOnlySpan<int> codepoints, Vector2 at, float size, float spacing, Color tint)
+    {
+        inner.Text(face, bold, codepoints, at, size, spacing, tint);
+        recording.Text(bold, codepoints, _local, at, size, spacing, tint);
     }
 }
