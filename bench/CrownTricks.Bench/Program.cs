@@ -20,6 +20,10 @@ public static class Program
                 return RunBenchmarks(rest);
             case "simulate":
                 return SimulateCommand.Run(rest);
+            case "tournament":
+                return TournamentCommand.Run(rest);
+            case "solver-cost":
+                return SolverCostCommand.Run(rest);
             case "profile-writer":
                 return ProfileWriterCommand.Run(rest);
             case "result-writer":
@@ -56,6 +60,11 @@ public static class Program
                                                   (for example "*CardChoice*"; "*" when left out)
               simulate N [--threads K] [--seed S] play N headless matches on K threads (default 1,
                                                   "all" for every core) and print results and matches/second
+              tournament N [--threads K] [--seed S] [--pairing expert-pair|expert-partner|easy] [--samples M]
+                                                  N duplicate deal pairs per pairing (default 4 threads); one
+                                                  line per pairing: win rate, 95% interval, tricks, decision times
+              solver-cost N [--nodes L]           the exact solver's cost per deal by tricks left (1 to 13), N
+                                                  deals each, one thread, cold table; deals over L nodes counted
               profile-writer DATADIR [--count N]  change coins and name in DATADIR/profile.db in a loop, one
                                                   line per durable change, until killed (crash tests)
               result-writer DATADIR [--count N]   end matches in DATADIR/profile.db in a loop: the result and its

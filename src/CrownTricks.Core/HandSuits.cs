@@ -16,7 +16,18 @@ public struct HandSuits : IEquatable<HandSuits>
 
     public readonly bool IsEmpty => _bits == 0;
 
+    /// <summary>The packed set: bit suit * 16 + number for each card held.</summary>
+    internal readonly ulong Bits => _bits;
+
     public readonly int TotalCount => BitOperations.PopCount(_bits);
+
+    /// <summary>The hand of a packed set (bit suit * 16 + number per card).</summary>
+    internal static HandSuits FromBits(ulong bits)
+    {
+        var hand = default(HandSuits);
+        hand._bits = bits & 0x7FFC7FFC7FFC7FFCUL;
+        return hand;
+    }
 
     /// <summary>Builds the hand from the four sorted number arrays of one turn, in check order Spades, Hearts, Clubs, Diamonds.</summary>
     public static HandSuits FromSuitArrays(ReadOnlySpan<int> spades, ReadOnlySpan<int> hearts, ReadOnlySpan<int> clubs, ReadOnlySpan<int> diamonds)

@@ -176,6 +176,7 @@ public static class MenuLayout
         items.SoundImg = Ui.Picture(e, "SoundImg", soundBtn.gameObject, items.SoundOnSp, 0, 2, 76, 76);
         Button vibrBtn = buttons.Make("VibrBtn", screen, "", 860, 450, 110, 110, menu.OnClickVibration, "button");
         items.VibrImg = Ui.Picture(e, "VibrImg", vibrBtn.gameObject, items.VibrOnSp, 0, 2, 76, 76);
+        LevelsLayout.BuildMenuSwitch(e, screen);
 
         // The settings and the statistics, below the player's and the store's buttons.
         buttons.Make("SettingsBtn", screen, "Settings", -640, -380, 440, 110, () => root.FindChild("Settings")?.SetActive(true), "button");

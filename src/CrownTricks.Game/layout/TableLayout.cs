@@ -226,6 +226,8 @@ public static class TableLayout
             g.comp2 = templates[1];
             g.comp3 = templates[2];
         });
+        controllerObj.AddComponent<SeatLevels>();
+        LevelsLayout.BuildTable(e, root, gc);
 
         CardSuffleAnim anim = gcObj.AddComponent<CardSuffleAnim>(a =>
         {

@@ -140,6 +140,11 @@ public sealed class ComputerPlayerScript : Component
         int user = Turn;
 
         string? chosen = CardChoice.Choose(spades, hearts, clubs, diamonds, c, gS.onTable, gS.colorOnTable, gS.trumpSuit, gS.round);
+        if (chosen != null && SeatLevels.Of(Engine) is { } levels)
+        {
+            chosen = levels.Choose(user, availCards, chosen);
+        }
+
         if (chosen != null)
         {
             if (c == 0)
@@ -177,7 +182,9 @@ public sealed class ComputerPlayerScript : Component
         gS.arrayCardsonTable[user - 1] = cardName;
         gS.onTable.Insert(0, cardName);
         gS.cardsOnTableCounter += 1;
+        gS.cardsPlayed.Add(cardName);
         controller_script.ShowOTableCrd(user, cardName);
+        SeatLevels.Of(Engine)?.Prepare();
     }
 
     public void turnShift() => StartCoroutine("TurnShiterWait");
@@ -314,6 +321,7 @@ public sealed class ComputerPlayerScript : Component
         controller_script.ShowRoundNum(s.round);
         s.arrayCardsonTable = new string[4];
         s.OnTrickFinished(new FinishedTrick(r, played, leader, w, outcome.ClaimTeam, outcome.ClaimedTricks));
+        SeatLevels.Of(Engine)?.Prepare();
     }
 
     /// <summary>Takes the trick's cards out of the hands; when all are empty the match is over.</summary>

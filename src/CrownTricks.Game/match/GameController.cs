@@ -122,6 +122,7 @@ public sealed class GameController : Component, IDealListener
         trumpsel.TrumpImgsel.sprite = TrumpImage(str);
         suffleAnim.reamaningcard = true;
         suffleAnim.CardSuffles(3);
+        SeatLevels.Of(Engine)?.Prepare();
     }
 
     private Sprite? TrumpImage(string suitWord)
@@ -259,6 +260,7 @@ public sealed class GameController : Component, IDealListener
         s.arrayCardsonTable[turn - 1] = namec;
         s.cardsOnTableCounter += 1;
         s.onTable.Insert(0, namec);
+        s.cardsPlayed.Add(namec);
 
         Engine.Store.SetInt("turn", turn + 1);
         s.myCardonTable = true;
@@ -276,6 +278,7 @@ public sealed class GameController : Component, IDealListener
         DisableCard();
         Engine.Log.Write(s.colorOnTable + "  ::userrrr CardOnTable.....");
         SetSenority();
+        SeatLevels.Of(Engine)?.Prepare();
         StartCoroutine("WaitShiftTurn");
     }
 

@@ -63,6 +63,15 @@ public sealed class GameScript : Component
 
     private bool _resultRecorded;
 
+    /// <summary>Every card played this match, in playing order (what every seat has seen of the tricks).</summary>
+    public List<string> cardsPlayed = new();
+
+    /// <summary>How the trump suit was named this match, as every seat saw it.</summary>
+    public CrownTricks.Core.Expert.TrumpRule trumpRule;
+
+    /// <summary>The seat that led the first trick.</summary>
+    public int firstLeader;
+
     /// <summary>The shuffle's random source: the process-wide generator (seeded by the headless host).</summary>
     public static Random r => (Engine.Current ?? throw new InvalidOperationException("No frame loop.")).Random.Shared;
 
@@ -201,6 +210,7 @@ public sealed class GameScript : Component
     /// <summary>Hands the first turn to seat <paramref name="startPlayer"/>.</summary>
     public void GameBegin(int startPlayer)
     {
+        firstLeader = startPlayer;
         Engine.Store.SetInt("turn", startPlayer);
         switch (startPlayer)
         {
@@ -253,6 +263,7 @@ public sealed class GameScript : Component
                 break;
             case TrumpChooser.Opponents:
                 trumpByUser = false;
+                trumpRule = chooseColor == 0 ? CrownTricks.Core.Expert.TrumpRule.AceRule : CrownTricks.Core.Expert.TrumpRule.Random;
                 turn = decision.Turn;
                 trumpSuit = decision.TrumpSuit!;
                 controller_script.OppSelectTrmup(trumpSuit);

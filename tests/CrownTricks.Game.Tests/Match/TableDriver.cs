@@ -9,10 +9,15 @@ namespace CrownTricks.Game.Tests.Match;
 internal static class TableDriver
 {
     /// <summary>Starts the game with a name already entered, presses Play on the menu, and returns once the table shows.</summary>
-    public static HeadlessHost StartTable(int seed, int chooseColor = 0)
+    public static HeadlessHost StartTable(int seed, int chooseColor = 0, int difficulty = 0)
     {
         var store = new MemoryKeyValueStore();
         store.SetInt("isNameEnter", 1);
+        if (difficulty != 0)
+        {
+            store.SetInt("difficulty", difficulty);
+        }
+
         if (chooseColor != 0)
         {
             store.SetInt("chooseColor", chooseColor);

@@ -91,6 +91,20 @@ public class SettingsTests
         Assert.Equal(0, store.GetInt(PlayerSettings.FullScreenKey, -1));
     }
 
+    [Fact]
+    public void The_difficulty_chosen_in_the_panel_is_the_level_of_the_menus_switch_and_of_the_next_tables_seats()
+    {
+        using HeadlessHost host = Start(13);
+        Assert.True(host.Click("SettingsBtn"));
+        Assert.True(host.Click(MenuPanel(host, "Settings").FindInChildren("Difficulty3")!));
+        Assert.Equal(3, host.Store.GetInt("difficulty"));
+        Assert.Equal(SeatLevels.LevelName(Core.PlayLevel.Expert), host.Find("LevelText")!.GetComponent<Label>()!.text);
+        host.ReleaseBackKey();
+        OpenTable(host);
+        host.Frame();
+        Assert.Equal(Core.PlayLevel.Expert, SeatLevels.Of(host.Engine)!.Level);
+    }
+
     [Theory]
     [InlineData(PlayerSettings.SpeedKey, 7)]
     [InlineData(PlayerSettings.SpeedKey, -1)]

@@ -1,0 +1,237 @@
+using System.Diagnostics;
+using System.Globalization;
+using CrownTricks.Core;
+using CrownTricks.Core.Expert;
+using CrownTricks.Core.Simulation;
+
+namespace CrownTricks.Bench.Core;
+
+/// <summary>
+/// "tournament N [--threads K] [--seed S] [--pairing NAME] [--samples M]": plays N duplicate deal pairs for each
+/// pairing. Both plays of a pair share the deal, the trump suit and the first leader; in the second the teams'
+/// levels are swapped, so the cards' luck cancels. Deal i starts from the stored result i mod 3 (0 none yet: the
+/// ace rule or the user names trump; 1: the user names trump; 2: random trump), as players who keep playing see
+/// all three. One line per pairing: the tested team's match win rate with a 95% interval over the deal pairs, its
+/// mean tricks per match, and the time per expert decision.
+/// </summary>
+internal static class TournamentCommand
+{
+    private static readonly Pairing[] s_pairings =
+    [
+        new("Expert pair vs rules pair", [PlayLevel.Expert, PlayLevel.Normal, PlayLevel.Expert, PlayLevel.Normal]),
+        new("Expert partner vs rules pair", [PlayLevel.Normal, PlayLevel.Normal, PlayLevel.Expert, PlayLevel.Normal]),
+        new("Easy vs Normal", [PlayLevel.Easy, PlayLevel.Normal, PlayLevel.Easy, PlayLevel.Normal]),
+    ];
+
+    public static int Run(string[] args)
+    {
+        if (!TryParse(args, out Options options))
+        {
+            Console.Error.WriteLine("Usage: tournament N [--threads K] [--seed S] [--pairing expert-pair|expert-partner|easy] [--samples M] [--exact T] [--playouts P]");
+            return 2;
+        }
+
+        foreach (Pairing pairing in s_pairings)
+        {
+            if (options.Only is { } only && !pairing.Key.Equals(only, StringComparison.Ordinal))
+            {
+                continue;
+            }
+
+            PairingResult result = Play(pairing, options);
+            Console.WriteLine(result.Line(pairing.Name));
+        }
+
+        return 0;
+    }
+
+    public static PairingResult Play(Pairing pairing, Options options)
+    {
+        var results = new PairingResult[options.Threads];
+        var workers = new Thread[options.Threads];
+        long next = -1;
+        var clock = Stopwatch.StartNew();
+        for (int t = 0; t < options.Threads; t++)
+        {
+            int index = t;
+            results[index] = new PairingResult();
+            workers[index] = new Thread(() =>
+            {
+                var match = new LevelMatch { Budget = options.Budget };
+                PairingResult mine = results[index];
+                match.DecisionTimed = mine.Times.Add;
+                Span<PlayLevel> swapped = stackalloc PlayLevel[4];
+                for (long i = Interlocked.Increment(ref next); i < options.Pairs; i = Interlocked.Increment(ref next))
+                {
+                    ulong seed = SplitMix64(options.Seed + (ulong)i);
+                    DealStart start = DealStart.FromSeed(seed, (int)(i % 3));
+                    LevelMatchResult first = match.Play(start, pairing.Levels, seed);
+                    for (int s = 0; s < 4; s++)
+                    {
+                        swapped[s] = pairing.Levels[(s + 1) & 3];
+                    }
+
+                    LevelMatchResult second = match.Play(start, swapped, seed);
+                    mine.Add(first.MyTeamTricks, second.OppTeamTricks, first.IllegalCards + second.IllegalCards);
+                }
+            })
+            {
+                IsBackground = true,
+                Name = $"tournament-{index}",
+            };
+        }
+
+        foreach (Thread worker in workers)
+        {
+            worker.Start();
+        }
+
+        foreach (Thread worker in workers)
+        {
+            worker.Join();
+        }
+
+        var total = new PairingResult { Elapsed = clock.Elapsed, Threads = options.Threads };
+        foreach (PairingResult part in results)
+        {
+            total.Merge(part);
+        }
+
+        return total;
+    }
+
+    private static bool TryParse(string[] args, out Options options)
+    {
+        options = new Options();
+        if (args.Length == 0 || !long.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out long pairs) || pairs <= 0)
+        {
+            return false;
+        }
+
+        options.Pairs = pairs;
+        for (int i = 1; i < args.Length; i += 2)
+        {
+            string value = i + 1 < args.Length ? args[i + 1] : "";
+            switch (args[i])
+            {
+                case "--threads" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int k) && k > 0:
+                    options.Threads = k;
+                    break;
+                case "--seed" when ulong.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out ulong s):
+                    options.Seed = s;
+                    break;
+                case "--samples" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int m) && m > 0:
+                    options.Budget = options.Budget with { Samples = m };
+                    break;
+                case "--exact" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int e) && e > 0:
+                    options.Budget = options.Budget with { ExactTricks = e };
+                    break;
+                case "--playouts" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int h) && h >= 0:
+                    options.Budget = options.Budget with { PlayoutSamples = h };
+                    break;
+                case "--pairing" when value is "expert-pair" or "expert-partner" or "easy":
+                    options.Only = value;
+                    break;
+                default:
+                    return false;
+            }
+        }
+
+        return true;
+    }
+
+    internal static ulong SplitMix64(ulong x)
+    {
+        x += 0x9E3779B97F4A7C15UL;
+        x = (x ^ (x >> 30)) * 0xBF58476D1CE4E5B9UL;
+        x = (x ^ (x >> 27)) * 0x94D049BB133111EBUL;
+        return x ^ (x >> 31);
+    }
+
+    internal sealed class Options
+    {
+        public long Pairs { get; set; }
+
+        public int Threads { get; set; } = 4;
+
+        public ulong Seed { get; set; } = 1;
+
+        public string? Only { get; set; }
+
+        public ExpertBudget Budget { get; set; } = ExpertBudget.Standard;
+    }
+
+    internal sealed record Pairing(string Name, PlayLevel[] Levels)
+    {
+        public string Key => Name switch
+        {
+            "Expert pair vs rules pair" => "expert-pair",
+            "Expert partner vs rules pair" => "expert-partner",
+            _ => "easy",
+        };
+    }
+
+    /// <summary>Counts of one pairing: per deal pair the tested team's wins (0, 1 or 2) and tricks.</summary>
+    internal sealed class PairingResult
+    {
+        public long Pairs { get; private set; }
+
+        public long Wins { get; private set; }
+
+        public long SumPairScoreSquares { get; private set; }
+
+        public long Tricks { get; private set; }
+
+        public long Illegal { get; private set; }
+
+        public List<double> Times { get; } = [];
+
+        public TimeSpan Elapsed { get; set; }
+
+        public int Threads { get; set; }
+
+        public void Add(int firstTricks, int secondTricks, int illegal)
+        {
+            int wins = (firstTricks >= 7 ? 1 : 0) + (secondTricks >= 7 ? 1 : 0);
+            Pairs++;
+            Wins += wins;
+            SumPairScoreSquares += wins * wins;
+            Tricks += firstTricks + secondTricks;
+            Illegal += illegal;
+        }
+
+        public void Merge(PairingResult other)
+        {
+            Pairs += other.Pairs;
+            Wins += other.Wins;
+            SumPairScoreSquares += other.SumPairScoreSquares;
+            Tricks += other.Tricks;
+            Illegal += other.Illegal;
+            Times.AddRange(other.Times);
+        }
+
+        /// <summary>"NAME: 78.4 % (95%: 76.6–80.1), …": the rate over all matches, its interval over the deal pairs.</summary>
+        public string Line(string name)
+        {
+            CultureInfo inv = CultureInfo.InvariantCulture;
+            double matches = Pairs * 2.0;
+            double rate = Wins / matches;
+            // Each pair scores 0, 0.5 or 1; the interval is the normal one for the mean of the pair scores.
+            double meanPair = Wins / (2.0 * Pairs);
+            double variance = Pairs > 1 ? ((SumPairScoreSquares / 4.0) - (Pairs * meanPair * meanPair)) / (Pairs - 1) : 0;
+            double half = 1.96 * Math.Sqrt(Math.Max(variance, 0) / Pairs);
+            string times = "no expert decisions";
+            if (Times.Count > 0)
+            {
+                Times.Sort();
+                double median = Times[Times.Count / 2] * 1000;
+                double p99 = Times[Math.Min(Times.Count - 1, (int)(Times.Count * 0.99))] * 1000;
+                double max = Times[^1] * 1000;
+                times = string.Format(inv, "decision median {0:F1} ms, p99 {1:F0} ms, max {2:F0} ms over {3:N0} decisions", median, p99, max, Times.Count);
+            }
+
+            return string.Format(inv, "{0}: {1:F1} % (95%: {2:F1}–{3:F1}), {4:F2} tricks per match, {5:N0} deal pairs, {6} illegal cards, {7}, {8:F0} s on {9} threads",
+                name, rate * 100, (meanPair - half) * 100, (meanPair + half) * 100, Tricks / matches, Pairs, Illegal, times, Elapsed.TotalSeconds, Threads);
+        }
+    }
+}

@@ -1,0 +1,239 @@
+using System.Diagnostics;
+using System.Numerics;
+
+namespace CrownTricks.Core.Expert;
+
+/// <summary>
+/// How much an expert decision may search.
+/// </summary>
+/// <param name="Samples">Deals of the unseen cards solved exactly per decision, with at most <paramref name="ExactTricks"/> tricks left.</param>
+/// <param name="ExactTricks">With at most this many tricks left every sample is searched to the end of the deal.</param>
+/// <param name="PlayoutSamples">With more tricks left: deals per decision on which each card is played out by the rules (0: the rules' card).</param>
+/// <param name="NodesPerSample">A sample whose search passes this many nodes is dropped (0: no limit).</param>
+/// <param name="TimeLimit">No new sample is started after this much time (zero: no limit); the result then depends on the machine.</param>
+public readonly record struct ExpertBudget(int Samples, int ExactTricks, int PlayoutSamples, long NodesPerSample, TimeSpan TimeLimit)
+{
+    /// <summary>The budget the game and the tournament use.</summary>
+    public static ExpertBudget Standard => new(Samples: 48, ExactTricks: 5, PlayoutSamples: 1000, NodesPerSample: 2_000_000, TimeLimit: TimeSpan.Zero);
+}
+
+/// <summary>The card an expert decision plays, and what it cost.</summary>
+/// <param name="Card">The card to play, always a legal one of the seat's hand.</param>
+/// <param name="Samples">Samples solved and counted.</param>
+/// <param name="Nodes">Search nodes over all samples.</param>
+/// <param name="FromRules">True when no sample was solved (no time, cancelled) and the card is the rules' choice.</param>
+public readonly record struct ExpertDecision(CardCode Card, int Samples, long Nodes, bool FromRules);
+
+/// <summary>
+/// The expert card player: deals the cards the seat has not seen many times at random, in agreement with what it has
+/// seen (<see cref="DealSampler"/>), scores each of its cards on each deal, and plays the card with the best result
+/// over the deals — the most deals in which its team wins the match, then the most tricks. Late in the deal a card's
+/// score on a deal is exact, from a search with all hands open (<see cref="TrickSolver"/>); earlier, where that search
+/// costs too much, the card is followed by a playout in which every seat plays by the fixed rules (the way the
+/// rules seats really play), on many more deals.
+/// Equal results go to the card the fixed rules would play when it is among the best, otherwise to the lowest.
+/// It reads only a <see cref="SeatView"/>, so it cannot see another hand. One instance per thread; the same view,
+/// budget and seed give the same card (unless a time limit cut the sampling short).
+/// </summary>
+public sealed class ExpertPlayer
+{
+    private readonly TrickSolver _solver = new();
+    private readonly ulong[] _hands = new ulong[4];
+    private readonly int[] _wins = new int[64];
+    private readonly int[] _tricks = new int[64];
+    private readonly int[] _moves = new int[13];
+    private readonly int[] _values = new int[13];
+
+    /// <summary>The card to play from <paramref name="view"/>.</summary>
+    public ExpertDecision Choose(SeatView view, ExpertBudget budget, ulong seed, CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(view);
+        ulong legal = view.Legal;
+        CardCode rules = view.RulesChoice();
+        if (IsOneGroup(view, legal))
+        {
+            return new ExpertDecision(PlayFromGroup(view, legal, BitOperations.TrailingZeroCount(legal), rules), 0, 0, false);
+        }
+
+        int tricksLeft = Deck.HandSize - view.Round + 1;
+        bool exact = tricksLeft <= budget.ExactTricks;
+        if (!exact && budget.PlayoutSamples <= 0)
+        {
+            return new ExpertDecision(rules, 0, 0, false);
+        }
+
+        int seatIndex = view.Seat - 1;
+        bool teamA = (seatIndex & 1) == 0;
+        int own = teamA ? view.MyTeamTricks : view.OppTeamTricks;
+        int future = view.PileTricks + tricksLeft;
+
+        Array.Clear(_wins);
+        Array.Clear(_tricks);
+        var sampler = new DealSampler(view);
+        var random = new Pcg32(seed, 0x5851F42D4C957F2DUL);
+        long start = Stopwatch.GetTimestamp();
+        long nodes = 0;
+        int solved = 0;
+        int samples = exact ? budget.Samples : budget.PlayoutSamples;
+        Span<CardCode> trick = stackalloc CardCode[4];
+        int onTable = view.OnTableCount;
+        for (int i = 0; i < onTable; i++)
+        {
+            trick[i] = view.Plays[view.Plays.Length - onTable + i];
+        }
+
+        Span<ulong> playout = stackalloc ulong[4];
+        for (int sample = 0; sample < samples; sample++)
+        {
+            if (cancel.IsCancellationRequested ||
+                (budget.TimeLimit > TimeSpan.Zero && Stopwatch.GetElapsedTime(start) >= budget.TimeLimit))
+            {
+                break;
+            }
+
+            if (!sampler.Sample(ref random, _hands))
+            {
+                continue;
+            }
+
+            int count;
+            if (exact)
+            {
+                _solver.SetPosition(_hands, (int)view.Trump, view.Leader - 1, view.TrickBySeat, view.Senior, view.PileTricks, view.Round);
+                count = _solver.ScoreMoves(_moves, _values, budget.NodesPerSample, cancel);
+                nodes += _solver.Nodes;
+                if (count < 0)
+                {
+                    continue;
+                }
+            }
+            else
+            {
+                count = 0;
+                ulong cards = legal;
+                while (cards != 0)
+                {
+                    int c = BitOperations.TrailingZeroCount(cards);
+                    cards &= cards - 1;
+                    if (!IsGroupLowest(view, legal, c))
+                    {
+                        continue;
+                    }
+
+                    _hands.CopyTo(playout);
+                    playout[seatIndex] &= ~(1UL << c);
+                    trick[onTable] = SeatView.CardOfIndex(c);
+                    _moves[count] = c;
+                    _values[count] = RulesPlayout.Play(playout, view.Trump, view.Leader - 1, trick[..(onTable + 1)], view.Senior, view.PileTricks, view.Round);
+                    count++;
+                }
+
+                nodes += count;
+            }
+
+            solved++;
+            for (int i = 0; i < count; i++)
+            {
+                int mine = own + (teamA ? _values[i] : future - _values[i]);
+                int c = _moves[i];
+                _tricks[c] += mine;
+                if (mine * 2 > Deck.HandSize)
+                {
+                    _wins[c]++;
+                }
+            }
+        }
+
+        if (solved == 0)
+        {
+            return new ExpertDecision(rules, 0, nodes, true);
+        }
+
+        int best = -1;
+        ulong rest = legal;
+        while (rest != 0)
+        {
+            int c = BitOperations.TrailingZeroCount(rest);
+            rest &= rest - 1;
+            if (!IsGroupLowest(view, legal, c))
+            {
+                continue;
+            }
+
+            if (best < 0 || _wins[c] > _wins[best] || (_wins[c] == _wins[best] && _tricks[c] > _tricks[best]) ||
+                (_wins[c] == _wins[best] && _tricks[c] == _tricks[best] && GroupLowest(view, legal, rules.Index) == c))
+            {
+                best = c;
+            }
+        }
+
+        return new ExpertDecision(PlayFromGroup(view, legal, best, rules), solved, nodes, false);
+    }
+
+    // Cards still in play from the seat's point of view: everything not played in a finished trick.
+    private static ulong Remaining(SeatView view)
+    {
+        ulong finished = view.Played;
+        foreach (CardCode card in view.TrickBySeat)
+        {
+            if (!card.IsNone)
+            {
+                finished &= ~SeatView.Bit(card);
+            }
+        }
+
+        return 0x7FFC7FFC7FFC7FFCUL & ~finished;
+    }
+
+    private static bool IsGroupLowest(SeatView view, ulong legal, int c) => GroupLowest(view, legal, c) == c;
+
+    // The lowest card of the group of equivalent legal cards that holds card c.
+    private static int GroupLowest(SeatView view, ulong legal, int c)
+    {
+        ulong remaining = Remaining(view);
+        while (true)
+        {
+            ulong below = remaining & ((1UL << c) - 1) & SeatView.SuitMask(c >> 4);
+            if (below == 0)
+            {
+                return c;
+            }
+
+            int next = 63 - BitOperations.LeadingZeroCount(below);
+            if ((legal & (1UL << next)) == 0)
+            {
+                return c;
+            }
+
+            c = next;
+        }
+    }
+
+    private static bool IsOneGroup(SeatView view, ulong legal)
+    {
+        int first = GroupLowest(view, legal, BitOperations.TrailingZeroCount(legal));
+        ulong rest = legal;
+        while (rest != 0)
+        {
+            int c = BitOperations.TrailingZeroCount(rest);
+            rest &= rest - 1;
+            if (GroupLowest(view, legal, c) != first)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    // The card played from a group: the rules' card when it is in the group, otherwise the group's lowest.
+    private static CardCode PlayFromGroup(SeatView view, ulong legal, int lowest, CardCode rules)
+    {
+        if (!rules.IsNone && (legal & SeatView.Bit(rules)) != 0 && GroupLowest(view, legal, rules.Index) == GroupLowest(view, legal, lowest))
+        {
+            return rules;
+        }
+
+        return SeatView.CardOfIndex(GroupLowest(view, legal, lowest));
+    }
+}

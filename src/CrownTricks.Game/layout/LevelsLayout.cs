@@ -1,0 +1,34 @@
+using CrownTricks.Game.Match;
+using CrownTricks.Game.Menu;
+using CrownTricks.Platform.Scene;
+using CrownTricks.Platform.UI;
+
+namespace CrownTricks.Game.Layout;
+
+/// <summary>The level's views: its switch on the menu beside the sound and vibration switches, its name and the hint button on the table.</summary>
+public static class LevelsLayout
+{
+    /// <summary>The level switch, left of the sound switch: each click moves to the next level.</summary>
+    public static void BuildMenuSwitch(Engine e, GameObject screen)
+    {
+        ArgumentNullException.ThrowIfNull(e);
+        LevelSwitch? levels = null;
+        Button b = Ui.Action(e, "LevelBtn", screen, "", 540, 450, 210, 110, () => levels?.OnClickLevel(), "button", 34);
+        Label caption = Ui.Text(e, "LevelText", b.gameObject, "Normal", 0, 2, 190, 90, 34, Ui.Cream, bold: true);
+        levels = b.gameObject.AddComponent<LevelSwitch>(l => l.caption = caption);
+    }
+
+    /// <summary>The level's name under the trick number, and the hint button beside the hand.</summary>
+    public static void BuildTable(Engine e, GameObject root, GameController gc)
+    {
+        ArgumentNullException.ThrowIfNull(e);
+        Label level = Ui.Text(e, "LevelName", root, "Normal", -640, 392, 230, 40, 26, Ui.Cream, bold: true);
+        HintControl? hints = null;
+        Button hint = Ui.Action(e, "HintBtn", root, "Hint", 860, -250, 150, 80, () => hints?.ShowHint(), "button", 32);
+        hints = hint.gameObject.AddComponent<HintControl>(h =>
+        {
+            h.controller = gc;
+            h.levelLabel = level;
+        });
+    }
+}

@@ -1,0 +1,160 @@
+using CrownTricks.Core;
+using CrownTricks.Core.Expert;
+using CrownTricks.Platform.Scene;
+using CrownTricks.Platform.UI;
+
+namespace CrownTricks.Game.Match;
+
+/// <summary>
+/// Hints, at every level: on the user's turn, H or the hint button lights the card the expert engine would play
+/// (the search runs on a worker thread; the card lights when it is done); on the trump panel it marks the suit the
+/// engine would name. A lit card goes back to its colour when it leaves the hand or the turn ends; a marked suit
+/// when the panel closes. Also shows the table's level.
+/// </summary>
+public sealed class HintControl : Component
+{
+    public const string HintTint = "#FFD84A";
+
+    public GameController controller = null!;
+    public Label? levelLabel;
+
+    private static readonly Color s_hint = Color.FromHtml(HintTint);
+
+    private const int Idle = 0;
+    private const int Running = 1;
+    private const int Done = 2;
+
+    private int _status;
+    private int _plays;
+    private CardCode _result;
+    private Image? _litImage;
+    private Color _litColor;
+    private GameObject? _litCard;
+    private Image? _markedSuit;
+    private Color _markedColor;
+
+    /// <summary>The card lit now, or null.</summary>
+    public GameObject? LitCard => _litCard;
+
+    /// <summary>The suit button marked on the trump panel now, or null.</summary>
+    public GameObject? MarkedSuit => _markedSuit?.gameObject;
+
+    protected override void Start()
+    {
+        if (levelLabel != null)
+        {
+            levelLabel.text = SeatLevels.LevelName(SeatLevels.FromStored(Profile.Preferences.Instance.Difficulty));
+        }
+    }
+
+    protected override void Update()
+    {
+        IReadOnlyList<string> typed = Engine.Input.TextThisFrame;
+        for (int i = 0; i < typed.Count; i++)
+        {
+            if (typed[i] is "h" or "H")
+            {
+                ShowHint();
+            }
+        }
+
+        if (Volatile.Read(ref _status) == Done)
+        {
+            Volatile.Write(ref _status, Idle);
+            if (_plays == controller.game_script.cardsPlayed.Count)
+            {
+                Light(_result);
+            }
+        }
+
+        if (_litCard != null && (_litCard.IsDestroyed || _litCard.GetComponent<Button>() is not { interactable: true }))
+        {
+            ClearCard();
+        }
+
+        if (_markedSuit != null && !controller.trumpsel.SelectSuitsU.activeSelf)
+        {
+            _markedSuit.color = _markedColor;
+            _markedSuit = null;
+        }
+    }
+
+    /// <summary>Works out and shows the hint for what the user is asked now (the trump suit, or a card); nothing otherwise.</summary>
+    public void ShowHint()
+    {
+        GameScript s = controller.game_script;
+        if (controller.trumpsel.SelectSuitsU.activeSelf)
+        {
+            MarkSuit(s);
+            return;
+        }
+
+        if (Volatile.Read(ref _status) == Running || !controller.UserCards.Exists(v => v.GetComponent<Button>() is { interactable: true }))
+        {
+            return;
+        }
+
+        SeatView? view = SeatLevels.ViewOf(s, 1);
+        if (view == null)
+        {
+            return;
+        }
+
+        _plays = view.Plays.Length;
+        Volatile.Write(ref _status, Running);
+        Task.Run(() =>
+        {
+            _result = SeatLevels.ExpertCard(view, CancellationToken.None);
+            Volatile.Write(ref _status, Done);
+        });
+    }
+
+    private void MarkSuit(GameScript s)
+    {
+        var shown = new CardCode[Math.Min(5, s.player1.Count)];
+        for (int i = 0; i < shown.Length; i++)
+        {
+            shown[i] = CardCode.FromName(s.player1[i]);
+        }
+
+        CardType suit = TrumpAdvisor.Suggest(shown, 150, SeatLevels.SeedOfCards(shown));
+        GameObject? button = controller.trumpsel.SelectSuitsU.FindChild(CardNames.SuitWord(suit));
+        if (button?.GetComponent<Image>() is { } image && image != _markedSuit)
+        {
+            if (_markedSuit != null)
+            {
+                _markedSuit.color = _markedColor;
+            }
+
+            _markedSuit = image;
+            _markedColor = image.color;
+            image.color = s_hint;
+            Engine.Log.Write("Hint: trump " + CardNames.SuitWord(suit));
+        }
+    }
+
+    private void Light(CardCode card)
+    {
+        ClearCard();
+        GameObject? view = controller.UserCards.Find(v => v.GetComponent<CardListing>()?.cardName == card.Name);
+        if (view?.GetComponent<Image>() is { } image && view.GetComponent<Button>() is { interactable: true })
+        {
+            _litCard = view;
+            _litImage = image;
+            _litColor = image.color;
+            image.color = s_hint;
+            Engine.Log.Write("Hint: " + card.Name);
+        }
+    }
+
+    private void ClearCard()
+    {
+        if (_litImage != null && _litCard is { IsDestroyed: false })
+        {
+            _litImage.color = _litColor;
+        }
+
+        _litCard = null;
+        _litImage = null;
+    }
+}
