@@ -479,8 +479,10 @@ public sealed class InputFuzzTests
                 if (_pressedCard != null && _pressedCard.GetComponent<Button>() is { } pressed && !_playableBefore.Contains(_pressedCard.GetComponent<CardListing>()!.cardName))
                 {
                     RefusedCardPresses++;
-                    // (A trick cleared by a computer seat in the same frame empties the user's place; that is no play.)
-                    if ((s.arrayCardsonTable[0] is { } now && now != _userCardBefore) || gc.UserCards.Count < _viewsBefore)
+                    // (A trick cleared by a computer seat in the same frame empties the user's place; that is no play. Nor
+                    // is the forced card the table played by itself in that frame, when the fuzzer has asked for it.)
+                    bool forcedNow = s.arrayCardsonTable[0] is { } forced && forced != _userCardBefore && ForcedPlay(s, forced);
+                    if (!forcedNow && ((s.arrayCardsonTable[0] is { } now && now != _userCardBefore) || gc.UserCards.Count < _viewsBefore))
                     {
                         return $"pressing {_pressedCard.GetComponent<CardListing>()!.cardName}, not playable, changed the user's play";
                     }
