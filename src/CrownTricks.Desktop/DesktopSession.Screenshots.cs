@@ -1,3 +1,4 @@
+using CrownTricks.Desktop.Hosting;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -38,6 +39,8 @@ internal sealed partial class DesktopSession
             }
 
             _log.Write(ok ? $"Screenshot saved: {path}" : $"Screenshot not saved: {path} could not be written");
+            string line = ok ? "Saved " + Path.GetFileName(path) : "The screenshot could not be saved";
+            Engine.Post(() => Toast.For(Engine).Show(line));
         }));
     }
 

@@ -41,7 +41,8 @@ internal sealed partial class DesktopSession
         SetTraceLogLevel(TraceLogLevel.Warning);
         // The audio device needs no window: it opens beside it, which takes 3 to 10 ms off the window's thread
         // (raylib keeps the state of its audio apart from its window's).
-        Task<bool> audioOpening = options.Sound ? Task.Run(() => OpenAudioDevice(timeline)) : Task.FromResult(false);
+        bool soundPossible = options.Sound && SoundCards.MayPlay(Environment.GetEnvironmentVariable);
+        Task<bool> audioOpening = soundPossible ? Task.Run(() => OpenAudioDevice(timeline)) : Task.FromResult(false);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
 
         // Raylib saves its own F12 screenshot into the folder that is current when the window opens; point it at
@@ -104,7 +105,11 @@ internal sealed partial class DesktopSession
         timeline.Mark("sound");
         Prepared prepared = preparing.GetAwaiter().GetResult();
         timeline.Mark("waiting for the screens");
-        if (options.Sound && !audioReady)
+        if (options.Sound && !soundPossible)
+        {
+            prepared.Services.Log.Write(SoundCards.NoneLine);
+        }
+        else if (options.Sound && !audioReady)
         {
             prepared.Services.Log.Write("No sound device could be opened: the game plays silently.");
         }

@@ -24,12 +24,22 @@ internal sealed class ArtCache
     {
     }
 
-    internal ArtCache(string cacheFolder, string stamp, ILog log)
+    internal ArtCache(string cacheFolder, string stamp, ILog log, long capBytes = DefaultCapBytes)
     {
         Root = cacheFolder;
         Folder = Path.Combine(cacheFolder, "art-" + stamp);
         _log = log;
+        CapBytes = capBytes;
     }
+
+    /// <summary>
+    /// The cache holds at most this much (a first start writes about 40 MB; every table or room painted adds 8 MB,
+    /// and all twelve tables and four rooms together would come to about 175 MB).
+    /// </summary>
+    public const long DefaultCapBytes = 128L * 1024 * 1024;
+
+    /// <summary>When a picture written takes the cache past this, the pictures used longest ago are removed.</summary>
+    public long CapBytes { get; }
 
     /// <summary>The folder that holds the cache folders of every build.</summary>
     public string Root { get; }
@@ -87,6 +97,9 @@ internal sealed class ArtCache
             }
 
             file = File.ReadAllBytes(path);
+
+            // A picture read is a picture used: its time orders it for eviction.
+            File.SetLastWriteTimeUtc(path, DateTime.UtcNow);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -134,6 +147,59 @@ internal sealed class ArtCache
         if (error != null)
         {
             _log.Write($"Art cache: {Path.GetFileName(path)} could not be written ({error}); the picture is painted at every start.");
+            return;
+        }
+
+        Trim(keep: path);
+    }
+
+    /// <summary>
+    /// Keeps the cache within <see cref="CapBytes"/>: the pictures used longest ago are removed first (a removed
+    /// one is painted again the next time it is shown). <paramref name="keep"/>, just written, always stays.
+    /// </summary>
+    internal void Trim(string keep)
+    {
+        try
+        {
+            var files = new List<FileInfo>();
+            long total = 0;
+            foreach (FileInfo f in new DirectoryInfo(Folder).EnumerateFiles("*.rgba"))
+            {
+                files.Add(f);
+                total += f.Length;
+            }
+
+            if (total <= CapBytes)
+            {
+                return;
+            }
+
+            files.Sort((a, b) => a.LastWriteTimeUtc.CompareTo(b.LastWriteTimeUtc));
+            int removed = 0;
+            foreach (FileInfo f in files)
+            {
+                if (total <= CapBytes)
+                {
+                    break;
+                }
+
+                if (string.Equals(f.FullName, Path.GetFullPath(keep), StringComparison.Ordinal))
+                {
+                    continue;
+                }
+
+                long length = f.Length;
+                if (TryDelete(f.FullName))
+                {
+                    total -= length;
+                    removed++;
+                }
+            }
+
+            _log.Write($"Art cache: {removed} {(removed == 1 ? "picture" : "pictures")} used longest ago removed; the cache holds {total / 1048576.0:0} MB of its {CapBytes / 1048576} MB.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
         }
     }
 
@@ -236,14 +302,16 @@ internal sealed class ArtCache
     /// <summary>Bytes of an RGBA8 picture with this many mipmap levels, each half the one before.</summary>
     internal static long DataLength(int width, int height, int mipmaps) => MipChain.Pixels(width, height, mipmaps) * 4;
 
-    private static void TryDelete(string path)
+    private static bool TryDelete(string path)
     {
         try
         {
             File.Delete(path);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            return false;
         }
     }
 }

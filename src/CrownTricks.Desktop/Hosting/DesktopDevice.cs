@@ -31,7 +31,8 @@ internal sealed class DesktopDevice : IVibration, IAppControl, IDisplayMode
     public bool QuitRequested => _quitRequested;
 
     /// <summary>
-    /// Full screen is a borderless window the size of the monitor. The game may ask for it before the window is
+    /// Full screen (F11, Alt+Enter, the settings) is a borderless window the size of the monitor, the canvas
+    /// letterboxed in it as in any window size. The game may ask for it before the window is
     /// open (the screens' first step runs beside the window's start) and from the thread that runs that step, so the
     /// wish is only noted here and <see cref="ApplyDisplayMode"/>, on the window's frame loop, carries it out.
     /// </summary>

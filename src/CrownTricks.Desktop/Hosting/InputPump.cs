@@ -25,11 +25,10 @@ internal sealed class InputPump
         (KeyboardKey.KpEnter, InputKind.Enter),
     ];
 
-    /// <summary>Keys the game asks about by name, held or pressed: L holds up the last trick, F11 switches full screen.</summary>
+    /// <summary>Keys the game asks about by name while held: L holds up the last trick.</summary>
     private static readonly (KeyboardKey Key, string Name)[] s_namedKeys =
     [
         (KeyboardKey.L, "L"),
-        (KeyboardKey.F11, "F11"),
     ];
 
     private readonly StringBuilder _typed = new(32);
@@ -37,6 +36,7 @@ internal sealed class InputPump
 
     /// <summary>Set when F12 was pressed; the host saves a screenshot and clears it.</summary>
     public bool ScreenshotRequested { get; set; }
+
 
     public void Poll(Input input, in Letterbox box)
     {
@@ -68,6 +68,7 @@ internal sealed class InputPump
         bool escapeWentDown = false;
         bool ctrl = IsKeyDown(KeyboardKey.LeftControl) || IsKeyDown(KeyboardKey.RightControl) ||
             IsKeyDown(KeyboardKey.LeftSuper) || IsKeyDown(KeyboardKey.RightSuper);
+        bool alt = IsKeyDown(KeyboardKey.LeftAlt) || IsKeyDown(KeyboardKey.RightAlt);
         int code;
         while ((code = GetKeyPressed()) != 0)
         {
@@ -79,6 +80,13 @@ internal sealed class InputPump
                     break;
                 case KeyboardKey.F12:
                     ScreenshotRequested = true;
+                    break;
+                case KeyboardKey.F11:
+                case KeyboardKey.Enter or KeyboardKey.KpEnter when alt:
+                    // Alt+Enter is the window's, not the game's: no dialog sees this Enter. Both go to the game as its
+                    // full-screen key, which switches the stored setting; the window follows the setting.
+                    input.Enqueue(new InputEvent(InputKind.KeyDown, design, "F11"));
+                    input.Enqueue(new InputEvent(InputKind.KeyUp, design, "F11"));
                     break;
                 case KeyboardKey.V when ctrl:
                     string? clip = GetClipboardText_();
@@ -114,7 +122,7 @@ internal sealed class InputPump
         // Held editing keys repeat at the system's rate.
         foreach ((KeyboardKey key, InputKind kind) in s_editKeys)
         {
-            if (IsKeyPressedRepeat(key))
+            if (IsKeyPressedRepeat(key) && !(alt && kind == InputKind.Enter))
             {
                 input.Enqueue(new InputEvent(kind, design));
             }

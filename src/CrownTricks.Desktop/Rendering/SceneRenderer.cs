@@ -291,7 +291,7 @@ internal sealed class SceneRenderer
         }
 
         Vector2 box = o.Size;
-        layout.Update(label.text, face, label.fontSize, label.wrap, label.shrinkToFit, box.X, box.Y);
+        layout.Update(label.text, face, label.fontSize, label.wrap, label.shrinkToFit, box.X, box.Y, label.ellipsis);
         if (layout.Lines.Count == 0 || layout.Size <= 0)
         {
             return;

@@ -34,6 +34,7 @@ internal sealed class TextLayout
     private float _fontSize;
     private bool _wrap;
     private bool _shrink;
+    private bool _ellipsis;
     private float _boxWidth;
     private float _boxHeight;
 
@@ -43,6 +44,14 @@ internal sealed class TextLayout
     public int CodepointCount { get; private set; }
 
     public IReadOnlyList<TextLine> Lines => _lines;
+
+    /// <summary>The smallest share of the font size a text with an ellipsis shrinks to before it is cut.</summary>
+    public const float EllipsisFloor = 0.75f;
+
+    private const int EllipsisCodepoint = 0x2026;
+
+    /// <summary>True when the text was cut short with "…" to fit its box.</summary>
+    public bool Cut { get; private set; }
 
     /// <summary>The font size the text is drawn at (smaller than asked when shrunk to fit).</summary>
     public float Size { get; private set; }
@@ -57,20 +66,25 @@ internal sealed class TextLayout
     public int Revision { get; private set; }
 
     /// <summary>Lays the text out again if anything changed; returns whether it did.</summary>
-    public bool Update(string? text, IGlyphMetrics metrics, float fontSize, bool wrap, bool shrink, float boxWidth, float boxHeight)
+    public bool Update(string? text, IGlyphMetrics metrics, float fontSize, bool wrap, bool shrink, float boxWidth, float boxHeight,
+        bool ellipsis = false)
     {
         text ??= "";
         bool sameText = ReferenceEquals(text, _text) || string.Equals(text, _text, StringComparison.Ordinal);
         if (sameText && ReferenceEquals(metrics, _metrics) && fontSize == _fontSize && wrap == _wrap && shrink == _shrink &&
-            boxWidth == _boxWidth && boxHeight == _boxHeight)
+            boxWidth == _boxWidth && boxHeight == _boxHeight && ellipsis == _ellipsis)
         {
             return false;
         }
 
-        if (!sameText || !ReferenceEquals(metrics, _metrics))
+        // A text cut short last time is decoded whole again before it is laid out anew.
+        if (!sameText || !ReferenceEquals(metrics, _metrics) || Cut)
         {
             Decode(text, metrics);
+            Cut = false;
         }
+
+        _ellipsis = ellipsis;
 
         _text = text;
         _metrics = metrics;
@@ -159,6 +173,12 @@ internal sealed class TextLayout
         {
             // Width grows in proportion to size, so one step fits exactly.
             size *= _boxWidth / Width;
+            if (_ellipsis && size < _fontSize * EllipsisFloor)
+            {
+                size = _fontSize * EllipsisFloor;
+                CutToFit(size);
+            }
+
             BreakLines(size);
         }
         else if (_shrink && _wrap && _boxHeight > 0)
@@ -172,6 +192,32 @@ internal sealed class TextLayout
         }
 
         Size = size;
+    }
+
+    /// <summary>Keeps as many codepoints as fit in the box at <paramref name="size"/> with "…" after them.</summary>
+    private void CutToFit(float size)
+    {
+        float scale = size / _metrics!.BaseSize;
+        float dots = _metrics.Advance(EllipsisCodepoint) * scale;
+        float width = 0;
+        int keep = 0;
+        while (keep < CodepointCount && width + (_advance[keep] * scale) + dots <= _boxWidth)
+        {
+            width += _advance[keep] * scale;
+            keep++;
+        }
+
+        // No word ends in a space before the dots.
+        while (keep > 0 && _codepoints[keep - 1] == ' ')
+        {
+            keep--;
+        }
+
+        _codepoints[keep] = EllipsisCodepoint;
+        _advance[keep] = _metrics.Advance(EllipsisCodepoint);
+        _noBreak[keep] = false;
+        CodepointCount = keep + 1;
+        Cut = true;
     }
 
     private void BreakLines(float size)

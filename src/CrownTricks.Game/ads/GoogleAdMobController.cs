@@ -116,7 +116,7 @@ public sealed class GoogleAdMobController : Component, IAdStatus
             network.Settings = networkSettings;
         }
 
-        // Only phones pause the app under a full-screen ad; the setting is passed on all the same.
+        // The game stands still under a full-screen ad, as an app does on a phone.
         network.PauseAppWhileFullScreen = true;
 
         var deviceIds = new List<string> { AdNetwork.SimulatorDeviceId, testDeviceId };
@@ -441,10 +441,13 @@ public sealed class GoogleAdMobController : Component, IAdStatus
         }
     }
 
-    /// <summary>Loads the next video once one was closed or failed to show.</summary>
+    /// <summary>
+    /// Loads the next video once one was closed or failed to show. The banners raise the same "closed" hook when
+    /// they are clicked: a video that is loaded and not shown yet is kept then, so that "Watch video" still pays.
+    /// </summary>
     public void OnAdCloseRewardedAd()
     {
-        if (OnFrameLoop(OnAdCloseRewardedAd))
+        if (OnFrameLoop(OnAdCloseRewardedAd) && rewardedAd?.IsLoaded() != true)
         {
             RequestAndLoadRewardedAd();
         }

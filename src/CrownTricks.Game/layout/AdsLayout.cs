@@ -51,6 +51,13 @@ public static class AdsLayout
                 x.networkSettings = s.AdNetwork with { Art = HouseArt(s.AdNetwork.Art) };
             });
 
+            ads.AddComponent<BannerPlacement>(b =>
+            {
+                b.controller = c;
+                b.DimSprite = Art.Ui("white", 16, 16);
+                b.DimColour = Ui.Dim;
+            });
+
             // A closed interstitial loads the next one; a watched video pays; a closed or failed video loads the next.
             c.OnInterAdClosedEvent.AddListener(c.OnAdCloseInterAd);
             c.OnUserEarnedRewardEvent.AddListener(c.AddRewardSucessfully);

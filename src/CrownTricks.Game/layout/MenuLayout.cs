@@ -108,6 +108,14 @@ public static class MenuLayout
         shop.StorePopup = items.CashErr;
         shop.CashErrorPop = items.CashErr;
 
+        // The daily reward, which comes on its own, never stacks on the name prompt, the rules, the coin message or
+        // the quit prompt: it waits until they are closed.
+        root.AddComponent<PopupQueue>(q =>
+        {
+            q.Popups = [items.NamePopup, items.Help, items.CashErr, dcoins, items.Exit];
+            q.Arrivals = [dcoins];
+        });
+
         menu.items = items;
         menu.msound = sound;
         menu.GamePlayObj = gamePlayObj;
@@ -238,6 +246,10 @@ public static class MenuLayout
 
         buttons.Make("ShopPlay", frame, "Play", 0, -380, 420, 100, menu.Play, "button-green", 48);
 
+        // Each page lights its own tab whenever it is shown, however it came to be shown (a tab, the Back key, Close).
+        deckPage.AddComponent<ShopTab>(t => t.Set(decksTab, tablesTab, Art.Ui("button-gold", 300, 96), Art.Ui("button", 300, 96)));
+        tablePage.AddComponent<ShopTab>(t => t.Set(tablesTab, decksTab, Art.Ui("button-gold", 300, 96), Art.Ui("button", 300, 96)));
+
         shop.DeckContent = deckContent;
         shop.TableContent = tableContent;
         shop.DeckScroll = deckScroll;
@@ -367,7 +379,7 @@ public static class MenuLayout
             y -= 94;
         }
 
-        buttons.Make("HelpClose", frame, "Got it", 0, -430, 360, 100, () => help.SetActive(false), "button-green");
+        Ui.Keys(help, buttons.Make("HelpClose", frame, "Got it", 0, -430, 360, 100, () => help.SetActive(false), "button-green"));
         return help;
     }
 
@@ -380,12 +392,13 @@ public static class MenuLayout
         Label text = Ui.Text(e, "Text", frame, "Watch a video for 20 coins, or come back tomorrow for the daily reward.", 0, -20, 840, 96, 34,
             Ui.Cream);
         text.wrap = true;
-        buttons.Make("CashErrOk", frame, "OK", -200, -165, 340, 100, () => popup.SetActive(false), "button");
-        buttons.Make("CashErrVideo", frame, "Watch video", 200, -165, 340, 100, () =>
+        Button ok = buttons.Make("CashErrOk", frame, "OK", -200, -165, 340, 100, () => popup.SetActive(false), "button");
+        Button video = buttons.Make("CashErrVideo", frame, "Watch video", 200, -165, 340, 100, () =>
         {
             popup.SetActive(false);
             menu.WatchVideo();
         }, "button-green");
+        Ui.Keys(popup, ok, video);
         return popup;
     }
 
@@ -402,7 +415,8 @@ public static class MenuLayout
             f.textColor = Ui.Ink;
         });
         Ui.Text(e, "Hint", frame, "It is shown on your seat at the table.", 0, -50, 900, 50, 34, Ui.Cream);
-        buttons.Make("NameOk", frame, "OK", 0, -170, 360, 100, menu.EnterNameConti, "button-green", 44);
+        // Space is typed into the name; Enter confirms it.
+        Ui.Keys(popup, buttons.Make("NameOk", frame, "OK", 0, -170, 360, 100, menu.EnterNameConti, "button-green", 44)).Space = false;
         return (popup, field);
     }
 
@@ -413,7 +427,7 @@ public static class MenuLayout
         Ui.Text(e, "Message", frame, "", 0, -40, 860, 70, 46, Ui.Cream, bold: true);
         Ui.Text(e, "Title", frame, "Daily reward", 0, 210, 860, 80, 60, Ui.Gold, bold: true);
         Ui.Picture(e, "Coins", frame, Art.Ui("coin", 130, 130), 0, 90, 130, 130);
-        buttons.Make("RewardClose", frame, "Collect", 0, -185, 380, 110, reward.closs, "button-gold", 46);
+        Ui.Keys(popup, buttons.Make("RewardClose", frame, "Collect", 0, -185, 380, 110, reward.closs, "button-gold", 46));
         return popup;
     }
 
@@ -423,8 +437,11 @@ public static class MenuLayout
         GameObject frame = Frame(e, exit, 0, 0, 900, 480);
         Ui.Text(e, "Title", frame, "Leave Crown Tricks?", 0, 130, 820, 80, 56, Ui.Gold, bold: true);
         Ui.Text(e, "Text", frame, "Your coins, decks and tables are saved.", 0, 30, 820, 50, 34, Ui.Cream);
-        buttons.Make("Yes", frame, "Yes", -180, -130, 300, 110, menu.Yes, "button-red", 44);
-        buttons.Make("No", frame, "No", 180, -130, 300, 110, menu.No, "button-green", 44);
+        Button yes = buttons.Make("Yes", frame, "Yes", -180, -130, 300, 110, menu.Yes, "button-red", 44);
+        Button no = buttons.Make("No", frame, "No", 180, -130, 300, 110, menu.No, "button-green", 44);
+
+        // Enter on the quit prompt keeps the game; Left reaches Yes.
+        Ui.Keys(exit, 1, yes, no);
         return exit;
     }
 

@@ -17,10 +17,12 @@ namespace CrownTricks.Game.Layout;
 public static class TableLayout
 {
     // Where things stand, by seat index (seat − 1): 0 the user, 1 left, 2 partner (top), 3 right.
-    private static readonly Vector2[] s_panel = [new(-850, -330), new(-790, 110), new(0, 372), new(790, 110)];
+    // No name plate touches the canvas's edge: the user's plate keeps 30 design pixels clear of it.
+    private static readonly Vector2[] s_panel = [new(-820, -330), new(-790, 110), new(0, 372), new(790, 110)];
     private static readonly Vector2[] s_anchor = [new(-15, -400), new(-700, 110), new(0, 330), new(700, 110)];
-    private static readonly Vector2[] s_slot = [new(0, -120), new(-230, 40), new(0, 200), new(230, 40)];
-    private static readonly Vector2[] s_crown = [new(-850, -205), new(-790, 245), new(185, 395), new(790, 245)];
+    // The partner's card lands just below the partner's name plate, never over it.
+    private static readonly Vector2[] s_slot = [new(0, -120), new(-230, 40), new(0, 180), new(230, 40)];
+    private static readonly Vector2[] s_crown = [new(-820, -205), new(-790, 245), new(185, 395), new(790, 245)];
 
     /// <summary>Where the crown stands for each seat (user, left, partner, right), in design pixels.</summary>
     public static IReadOnlyList<Vector2> CrownPlaces => s_crown;
@@ -106,9 +108,13 @@ public static class TableLayout
             b.disabledTint = Color.White;
         });
         cardItem.AddComponent<CardListing>();
+        // The frame a card shows while it may be played (the table's cues show and hide it).
+        Ui.Picture(e, TableCues.CardGlowName, cardItem, Art.Ui("highlight", Art.CardWidth + 26, Art.CardHeight + 26), 0, 0,
+            Art.CardWidth + 26, Art.CardHeight + 26, Ui.Gold).gameObject.SetActive(false);
 
         // The played cards: each flies from its seat to its slot and glides onto the folded pile when the trick is cleared.
         var thrown = new Image[4];
+        var winnerMarks = new GameObject[4];
         for (int i = 0; i < 4; i++)
         {
             Image t = Ui.Picture(e, $"CardsThrow{i}", root, Art.Back(0), s_slot[i].X, s_slot[i].Y, TableCardW, TableCardH);
@@ -122,6 +128,7 @@ public static class TableLayout
             });
             t.gameObject.SetActive(false);
             thrown[i] = t;
+            winnerMarks[i] = WinnerMark(e, t.gameObject);
         }
 
         // The deck and the four flying cards of the deal, drawn over the hand so the cards land on top of it.
@@ -136,9 +143,10 @@ public static class TableLayout
         }
 
         // Play information: trick number, team counts with pile images, pause, trump, message.
-        GameObject roundInfo = Ui.Panel(e, "RoundInfo", root, -640, 470, 230, 100).gameObject;
-        Ui.Text(e, "RoundNum", roundInfo, "01", 40, -8, 110, 70, 52, Ui.Gold, bold: true);
-        Ui.Text(e, "RoundTitle", roundInfo, "TRICK", -58, -6, 110, 40, 26, Ui.Cream, bold: true);
+        // Wide enough that "Last One" reads at a good size.
+        GameObject roundInfo = Ui.Panel(e, "RoundInfo", root, -650, 470, 290, 100).gameObject;
+        Ui.Text(e, "RoundNum", roundInfo, "01", 52, -6, 170, 70, 52, Ui.Gold, bold: true);
+        Ui.Text(e, "RoundTitle", roundInfo, "TRICK", -88, -6, 100, 40, 26, Ui.Cream, bold: true);
         roundInfo.SetActive(false);
 
         GameObject teams = Ui.Panel(e, "TeamsTricksinfo", root, 740, 440, 400, 170).gameObject;
@@ -156,7 +164,7 @@ public static class TableLayout
         gcObj.AddComponent<KeyboardPlay>();
         Button pauseBtn = Ui.Action(e, "Pausebtn", root, "", -880, 470, 96, 96, gc.PauseGame, "pause");
 
-        GameObject trumpShown = Ui.Panel(e, "ShowSelTrump", root, -420, 470, 190, 100).gameObject;
+        GameObject trumpShown = Ui.Panel(e, "ShowSelTrump", root, -395, 470, 190, 100).gameObject;
         Ui.Text(e, "TrumpTitle", trumpShown, "TRUMP", -40, 0, 100, 40, 26, Ui.Cream, bold: true);
         Image trumpImg = Ui.Picture(e, "TrumpImgsel", trumpShown, Art.Suit(CardType.Spades), 52, 0, 76, 76);
         trumpShown.SetActive(false);
@@ -166,33 +174,35 @@ public static class TableLayout
         // The trump choice: four suits for the user, or the opponents' choice to confirm.
         List<Sprite> suitImgs = [Art.Suit(CardType.Spades), Art.Suit(CardType.Clubs), Art.Suit(CardType.Hearts), Art.Suit(CardType.Diamonds)];
         GameObject chooseU = Ui.Node(e, "SelectSuitsU", root, 0, 60, 1920, 1080);
-        Ui.Panel(e, "Frame", chooseU, 0, 40, 980, 400);
-        Ui.Text(e, "Title", chooseU, "Choose the trump suit", 0, 180, 900, 70, 50, Ui.Gold, bold: true);
-        Ui.Text(e, "Hint", chooseU, "Look at your first five cards (keys 1–4)", 0, -110, 900, 50, 30, Ui.Cream);
+        // The panels keep below the partner's name plate.
+        Ui.Panel(e, "Frame", chooseU, 0, 10, 980, 380);
+        Ui.Text(e, "Title", chooseU, "Choose the trump suit", 0, 155, 900, 70, 50, Ui.Gold, bold: true);
+        Ui.Text(e, "Hint", chooseU, "Look at your first five cards (keys 1–4)", 0, -135, 900, 50, 30, Ui.Cream);
         string[] suitOrder = ["Spades", "Hearts", "Clubs", "Diamonds"];
         for (int i = 0; i < 4; i++)
         {
             string suit = suitOrder[i];
             CardType type = CardNames.CheckType(suit);
-            Button b = Ui.Action(e, suit, chooseU, "", -330 + (i * 220), 40, 190, 190, () =>
+            Button b = Ui.Action(e, suit, chooseU, "", -330 + (i * 220), 15, 180, 180, () =>
             {
                 chooseU.SetActive(false);
                 gc.OnTrumpSelect(suit);
             }, "panel-light");
-            Ui.Picture(e, "Suit", b.gameObject, suitImgs[(int)type], 0, 0, 140, 140);
+            Ui.Picture(e, "Suit", b.gameObject, suitImgs[(int)type], 0, 0, 132, 132);
         }
 
         chooseU.SetActive(false);
 
         GameObject chooseOpp = Ui.Node(e, "SelectSuitsOpp", root, 0, 60, 1920, 1080);
-        Ui.Panel(e, "Frame", chooseOpp, 0, 40, 820, 420);
-        Ui.Text(e, "Title", chooseOpp, "The opponents chose trump", 0, 190, 780, 70, 46, Ui.Gold, bold: true);
-        Image oppTrump = Ui.Picture(e, "OppTrumpSlected", chooseOpp, suitImgs[0], 0, 60, 150, 150);
-        Ui.Action(e, "Continue", chooseOpp, "Continue", 0, -100, 320, 100, () =>
+        Ui.Panel(e, "Frame", chooseOpp, 0, 10, 820, 380);
+        Ui.Text(e, "Title", chooseOpp, "The opponents chose trump", 0, 155, 780, 70, 46, Ui.Gold, bold: true);
+        Image oppTrump = Ui.Picture(e, "OppTrumpSlected", chooseOpp, suitImgs[0], 0, 50, 130, 130);
+        Button seen = Ui.Action(e, "Continue", chooseOpp, "Continue", 0, -120, 320, 96, () =>
         {
             chooseOpp.SetActive(false);
             gc.OnOPPSelTrump();
         });
+        Ui.Keys(chooseOpp, seen);
         chooseOpp.SetActive(false);
 
         // Sounds.
@@ -208,8 +218,9 @@ public static class TableLayout
         AudioSource crownFx = Ui.Node(e, "gpAudioCrown", audio, 0, 0).AddComponent<AudioSource>();
 
         // Dialogs (drawn above the table).
-        GameObject pause = BuildPause(e, root, gc);
+        // The pause dialog comes after the result dialog, so that it opens over it.
         (GameObject over, GameOverElements goElements, GameObject won) = BuildGameOver(e, root, gc);
+        GameObject pause = BuildPause(e, root, gc);
 
         // The match state and the three computer seats.
         GameObject[] templates = new GameObject[3];
@@ -304,6 +315,7 @@ public static class TableLayout
         };
         gc.gp_particle = new GpParticle { wonParti = won };
         gc.suffleAnim = anim;
+        BuildCues(e, root, gcObj, gc, user, others, winnerMarks, s_pile);
         TableExtrasLayout.Build(e, root, gc, pause, over, pack);
         return root;
     }
@@ -314,10 +326,17 @@ public static class TableLayout
         Vector2 fanPos = fanAt ?? new Vector2(0, -150);
         Vector2 badgePos = badgeAt ?? new Vector2(80, 95);
         GameObject panel = Ui.Node(e, name, root, at.X, at.Y, 220, 240);
+        if (!computer)
+        {
+            // The user's seat glows while it is the user's turn.
+            Ui.Picture(e, "TurnGlow", panel, Art.Ui("round", 196, 196), 0, 30, 196, 196, Ui.Gold).gameObject.SetActive(false);
+        }
+
         Ui.Picture(e, "Ring", panel, Art.Ui("round", 150, 150), 0, 30, 150, 150, Ui.Gold);
         Image avatar = Ui.Picture(e, "Avatar", panel, Art.Male(0), 0, 30, 136, 136);
         Ui.Picture(e, "NamePlate", panel, Art.Ui("panel", 220, 56), 0, -72, 220, 56, Ui.PanelTint);
         Label nameLabel = Ui.Text(e, "Name", panel, computer ? "" : "Player", 0, -72, 204, 48, 32, Ui.Cream, bold: true);
+        nameLabel.ellipsis = true;
 
         // The fan of card backs beside a computer seat, and its cards-left badge.
         GameObject fan = Ui.Node(e, "Cardbg", panel, fanPos.X, fanPos.Y, 160, 110);
@@ -332,6 +351,13 @@ public static class TableLayout
         Label left = Ui.Text(e, "CardLeft", badge, "13", 0, 0, 56, 44, 30, Ui.Ink, bold: true);
         GameObject crdLeftBg = badge;
         crdLeftBg.SetActive(false);
+        if (computer)
+        {
+            // The quiet "thinking" dots, opposite the badge.
+            GameObject thinking = Ui.Panel(e, "Thinking", panel, -badgePos.X - 6, badgePos.Y - 4, 84, 42).gameObject;
+            Ui.Text(e, "Dots", thinking, "•", 0, 2, 76, 36, 26, Ui.Cream, bold: true);
+            thinking.SetActive(false);
+        }
         if (!computer)
         {
             fan.SetActive(false);
@@ -347,15 +373,67 @@ public static class TableLayout
         });
     }
 
+    /// <summary>The table's cues: the user's turn, the thinking seat, the trick's winner, the pile's count and a claim.</summary>
+    private static void BuildCues(Engine e, GameObject root, GameObject gcObj, GameController gc, PlayerUi user, List<PlayerUi> others,
+        GameObject[] winnerMarks, Vector2 pile)
+    {
+        // "Your turn" stands between the user's table slot and the hand, clear of both.
+        GameObject turn = Ui.Picture(e, "TurnCue", root, Art.Ui("button-gold", 300, 56), -15, -262, 300, 56).gameObject;
+        Ui.Text(e, "Text", turn, TableCues.YourTurnText, 0, 1, 280, 46, 34, Ui.Ink, bold: true).shadow = null;
+        turn.SetActive(false);
+
+        // Above the folded pile: how many tricks it holds, or the line of a claim.
+        GameObject count = Ui.Panel(e, "PileCount", root, pile.X, pile.Y + 118, 200, 46).gameObject;
+        Label countText = Ui.Text(e, "Text", count, "", 0, 1, 190, 40, 28, Ui.Cream, bold: true);
+        count.SetActive(false);
+        // Between the right-hand slot and the right seat's fan, clear of both.
+        GameObject claim = Ui.Picture(e, "ClaimLine", root, Art.Ui("button-gold", 420, 52), pile.X + 2, pile.Y + 118, 420, 52).gameObject;
+        Label claimText = Ui.Text(e, "Text", claim, "", 0, 1, 400, 44, 30, Ui.Ink, bold: true);
+        claimText.shadow = null;
+        claim.SetActive(false);
+
+        var thinking = new Label[others.Count];
+        for (int i = 0; i < others.Count; i++)
+        {
+            thinking[i] = others[i].gameObject.FindChild("Thinking")!.GetChild(0).GetComponent<Label>()!;
+        }
+
+        gcObj.AddComponent<TableCues>(c =>
+        {
+            c.controller = gc;
+            c.UserGlow = user.gameObject.FindChild("TurnGlow")!;
+            c.TurnCue = turn;
+            c.Thinking = thinking;
+            c.WinnerMarks = winnerMarks;
+            c.PileCount = countText;
+            c.ClaimLine = claimText;
+        });
+    }
+
+    /// <summary>The mark on a played card that took the trick: a gold frame and a small "Wins" tab; it moves with the card.</summary>
+    private static GameObject WinnerMark(Engine e, GameObject card)
+    {
+        GameObject mark = Ui.Node(e, "WinnerMark", card, 0, 0, TableCardW, TableCardH);
+        Ui.Picture(e, "Frame", mark, Art.Ui("highlight", TableCardW + 34, TableCardH + 34), 0, 0, TableCardW + 34, TableCardH + 34, Ui.Gold);
+        GameObject tab = Ui.Picture(e, "Tab", mark, Art.Ui("button-gold", 110, 44), 0, (-TableCardH / 2) - 4, 110, 44).gameObject;
+        Ui.Text(e, "Text", tab, "Wins", 0, 1, 100, 36, 26, Ui.Ink, bold: true).shadow = null;
+        mark.SetActive(false);
+        return mark;
+    }
+
     private static GameObject BuildPause(Engine e, GameObject root, GameController gc)
     {
         GameObject pause = Ui.Node(e, "Pause", root, 0, 0, 1920, 1080);
         Ui.Blocker(e, pause);
-        Ui.Panel(e, "Frame", pause, 0, -60, 640, 780);
+        // Two faces, one over the other, so that the result dialog it may open over does not show through. Taller
+        // than its three buttons: the settings and the deal number stand below them.
+        GameObject frame = Ui.Panel(e, "Frame", pause, 0, -60, 640, 780).gameObject;
+        Ui.Picture(e, "Face", frame, Art.Ui("panel", 640, 780), 0, 0, 640, 780, Ui.PanelTint);
         Ui.Text(e, "Title", pause, "Paused", 0, 220, 560, 90, 64, Ui.Gold, bold: true);
-        Ui.Action(e, "Resume", pause, "Resume", 0, 80, 420, 110, gc.Resume);
-        Ui.Action(e, "Restart", pause, "Restart", 0, -50, 420, 110, gc.Restart, "button-gold");
-        Ui.Action(e, "Menu", pause, "Menu", 0, -180, 420, 110, gc.Menu, "button-red");
+        Button resume = Ui.Action(e, "Resume", pause, "Resume", 0, 80, 420, 110, gc.Resume);
+        Button restart = Ui.Action(e, "Restart", pause, "Restart", 0, -50, 420, 110, gc.Restart, "button-gold");
+        Button menu = Ui.Action(e, "Menu", pause, "Menu", 0, -180, 420, 110, gc.Menu, "button-red");
+        Ui.Keys(pause, resume, restart, menu).Priority = 2;
         pause.SetActive(false);
         return pause;
     }
@@ -364,22 +442,48 @@ public static class TableLayout
     {
         GameObject over = Ui.Node(e, "GameOver", root, 0, 0, 1920, 1080);
         Ui.Blocker(e, over);
+        // Taller than its content: "Play this deal again" stands below the two buttons.
         Ui.Panel(e, "Frame", over, 0, -55, 1180, 930);
-        GameObject won = Ui.Picture(e, "WinEffect", over, Art.Ui("win", 1100, 760), 0, 60, 1100, 760).gameObject;
-        won.SetActive(false);
-        Ui.Text(e, "Title", over, "Match over", 0, 340, 900, 80, 60, Ui.Gold, bold: true);
+        Label title = Ui.Text(e, "Title", over, "Match over", 0, 340, 400, 80, 64, Ui.Gold, bold: true);
         Label wonHeader = Ui.Text(e, "TeamWonHeader", over, "WINNERS", -280, 250, 480, 56, 40, Ui.Gold, bold: true);
         Label looseHeader = Ui.Text(e, "TeamLooseHeader", over, "", 280, 250, 480, 56, 40, Ui.Cream, bold: true);
         Label team1 = Ui.Text(e, "Team1Score", over, "00", -280, -170, 200, 90, 72, Ui.Gold, bold: true);
         Label team2 = Ui.Text(e, "Team2Score", over, "00", 280, -170, 200, 90, 72, Ui.Cream, bold: true);
-        Ui.Text(e, "Team1Title", over, "YOUR TEAM", -280, -230, 360, 40, 28, Ui.Cream, bold: true);
-        Ui.Text(e, "Team2Title", over, "OPPONENTS", 280, -230, 360, 40, 28, Ui.Cream, bold: true);
+        // Under each column's count; the column's header above says whose it is.
+        Ui.Text(e, "Team1Title", over, "TRICKS", -280, -230, 360, 40, 28, Ui.Cream, bold: true);
+        Ui.Text(e, "Team2Title", over, "TRICKS", 280, -230, 360, 40, 28, Ui.Cream, bold: true);
         GameObject w1 = ResultSeat(e, over, "TeamWonPl1", -390, 80);
         GameObject w2 = ResultSeat(e, over, "TeamWonPl2", -170, 80);
         GameObject l1 = ResultSeat(e, over, "TeamLoosePl1", 170, 80);
         GameObject l2 = ResultSeat(e, over, "TeamLoosePl2", 390, 80);
-        Ui.Action(e, "Restart", over, "Play again", -170, -330, 300, 100, gc.Restart, "button-green");
-        Ui.Action(e, "Menu", over, "Menu", 170, -330, 300, 100, gc.Menu, "button-red");
+        Button again = Ui.Action(e, "Restart", over, "Play again", -170, -330, 300, 100, gc.Restart, "button-green");
+        Button menu = Ui.Action(e, "Menu", over, "Menu", 170, -330, 300, 100, gc.Menu, "button-red");
+        Ui.Keys(over, again, menu).Priority = 1;
+
+        // The win effect: drawn last, yet it keeps clear of every word and button (see WinEffect).
+        GameObject won = Ui.Node(e, "WinEffect", over, 0, 0, 1920, 1080);
+        var stars = new List<GameObject>
+        {
+            Ui.Picture(e, "Star", won, Art.Ui("star", 76, 76), -250, 345, 76, 76).gameObject,
+            Ui.Picture(e, "Star", won, Art.Ui("star", 76, 76), 250, 345, 76, 76).gameObject,
+        };
+        won.AddComponent<WinEffect>(w =>
+        {
+            w.Piece = Art.Ui("white", 16, 16);
+            w.Stars = stars;
+            w.FrameHalfWidth = 590;
+        });
+        won.SetActive(false);
+        over.AddComponent<ResultView>(r =>
+        {
+            r.Title = title;
+            r.Team1Score = team1;
+            r.Team2Score = team2;
+            r.WinnersColumn = new Vector2(-280, -170);
+            r.LosersColumn = new Vector2(280, -170);
+            r.WinnerColour = Ui.Gold;
+            r.LoserColour = Ui.Cream;
+        });
         over.SetActive(false);
         var elements = new GameOverElements
         {
@@ -401,7 +505,7 @@ public static class TableLayout
         GameObject seat = Ui.Node(e, name, parent, x, y, 200, 240);
         Image ring = Ui.Picture(e, "Ring", seat, Art.Ui("round", 150, 150), 0, 30, 150, 150, Ui.Gold);
         Ui.Picture(e, "Avatar", ring.gameObject, Art.Male(0), 0, 0, 136, 136);
-        Ui.Text(e, "Name", seat, "", 0, -80, 200, 48, 32, Ui.Cream, bold: true);
+        Ui.Text(e, "Name", seat, "", 0, -80, 200, 48, 32, Ui.Cream, bold: true).ellipsis = true;
         return seat;
     }
 }

@@ -62,6 +62,17 @@ public static class Ui
         return b;
     }
 
+    /// <summary>The keyboard on a dialog: Enter or Space presses <paramref name="buttons"/>[0] (the default), Left/Right move.</summary>
+    public static DialogKeys Keys(GameObject dialog, params Button[] buttons) => Keys(dialog, 0, buttons);
+
+    /// <summary>The keyboard on a dialog whose default is <paramref name="buttons"/>[<paramref name="defaultIndex"/>].</summary>
+    public static DialogKeys Keys(GameObject dialog, int defaultIndex, params Button[] buttons) =>
+        dialog.AddComponent<DialogKeys>(k =>
+        {
+            k.Buttons = [.. buttons];
+            k.DefaultIndex = defaultIndex;
+        });
+
     /// <summary>A full-screen dimming layer that also keeps clicks from reaching what lies beneath a dialog.</summary>
     public static Image Blocker(Engine e, GameObject parent) =>
         Picture(e, "Blocker", parent, Art.Ui("white", 16, 16), 0, 0, 1920, 1080, Dim, catchesPointer: true);

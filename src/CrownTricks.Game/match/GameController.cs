@@ -44,6 +44,9 @@ public sealed class GameController : Component, IDealListener
     private static readonly Platform.Scene.Color s_trumpColor = Platform.Scene.Color.FromHtml(TrumpTint);
     private static readonly Platform.Scene.Color s_unplayable = new(150, 150, 150, 255);
 
+    // The trump tint is bright: an unplayable trump is darkened a little more, so that it reads as dim as the rest.
+    private static readonly Platform.Scene.Color s_unplayableTrump = new(112, 112, 112, 255);
+
     private Preferences Prefs => Preferences.Instance;
 
     private int Turn => Engine.Store.GetInt("turn", 0);
@@ -134,13 +137,16 @@ public sealed class GameController : Component, IDealListener
     /// <summary>The deal is complete: the sorted hand is shown and the first turn starts.</summary>
     public void StartRoundRC()
     {
-        game_script.DistrbRemaingCard();
-        gamepui.RoundInfo.SetActive(true);
-        gamepui.TeamsTricksinfo.SetActive(true);
+        // The badges show 13 before the first turn starts: a computer seat that leads plays at once, and its badge
+        // must then read 12, not be set back to 13 after its card.
         foreach (PlayerUi p in playersObjs.OtherPl)
         {
             p.OnCardLeftBg();
         }
+
+        game_script.DistrbRemaingCard();
+        gamepui.RoundInfo.SetActive(true);
+        gamepui.TeamsTricksinfo.SetActive(true);
     }
 
     // ------------------------------------------------------------------ the user's hand and play
@@ -205,7 +211,8 @@ public sealed class GameController : Component, IDealListener
         {
             b.interactable = playable;
             // Out of turn the hand looks normal; on the user's turn the cards that may not be played are dimmed.
-            b.disabledTint = dim ? s_unplayable : Platform.Scene.Color.White;
+            bool trump = view.GetComponent<Image>() is { } img && img.color == s_trumpColor;
+            b.disabledTint = !dim ? Platform.Scene.Color.White : trump ? s_unplayableTrump : s_unplayable;
             b.IsKeyboardSelected = false;
         }
     }

@@ -79,7 +79,7 @@ public sealed class TableOptions : Component
     protected override void OnDisable()
     {
         Engine.Clock.Speed = 1;
-        Engine.Clock.Held = false;
+        Engine.Clock.HeldForPlayer = false;
     }
 
     protected override void Start()
@@ -110,7 +110,7 @@ public sealed class TableOptions : Component
 
         // The speed and the wait belong to this table; the menu and the next table start from real time.
         Engine.Clock.Speed = 1;
-        Engine.Clock.Held = false;
+        Engine.Clock.HeldForPlayer = false;
     }
 
     /// <summary>The settings changed (or the table starts): speed and faces follow at once.</summary>
@@ -200,7 +200,7 @@ public sealed class TableOptions : Component
         }
 
         _heldClear = clear;
-        Engine.Clock.Held = true;
+        Engine.Clock.HeldForPlayer = true;
         views.TrickHoldCover.SetActive(true);
         views.TrickHoldHint.SetActive(true);
         return true;
@@ -216,7 +216,7 @@ public sealed class TableOptions : Component
         }
 
         _heldClear = null;
-        Engine.Clock.Held = false;
+        Engine.Clock.HeldForPlayer = false;
         views.TrickHoldCover.SetActive(false);
         views.TrickHoldHint.SetActive(false);
         clear();

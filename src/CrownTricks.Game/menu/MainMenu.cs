@@ -46,7 +46,10 @@ public sealed class MainMenu : Component
             GamePlayObj.SetActive(true);
         }
 
-        items.Nameinput.text = Prefs.UserName;
+        // The field's limit is for typing: a name stored whole is shown and kept whole.
+        string name = Prefs.UserName;
+        items.Nameinput.characterLimit = Math.Max(items.Nameinput.characterLimit, new StringInfo(name).LengthInTextElements);
+        items.Nameinput.text = name;
         if (Prefs.IsEnterName == 0)
         {
             EditName();

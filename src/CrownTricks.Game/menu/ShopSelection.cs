@@ -140,6 +140,10 @@ public sealed class ShopSelection : Component
         if (InList(items, selected))
         {
             SnapTo(items[selected], list.SnapOffset);
+
+            // The offset may push the row past its ends (the first item selected leaves an empty space before it):
+            // the row is brought back within its extent, the selected item still in view.
+            contentPanel.AnchoredPosition = scrollRect.Clamp(contentPanel.AnchoredPosition);
         }
     }
 

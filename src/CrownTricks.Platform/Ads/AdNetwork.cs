@@ -62,7 +62,7 @@ public sealed class AdNetwork
 
     public bool IsInitialized => _initialized;
 
-    /// <summary>Whether the app is paused while a full-screen ad covers it. Only phones act on it; the window never pauses.</summary>
+    /// <summary>Whether the app is paused while a full-screen ad covers it: in the window, game time stands still under it.</summary>
     public bool PauseAppWhileFullScreen { get; set; }
 
     public RequestConfiguration RequestConfiguration => _configuration;

@@ -136,24 +136,33 @@ internal sealed class AdOverlay
 
         if (size.Height < 100)
         {
-            // A strip: the picture at the left, the headline beside it, a coin at the right.
+            // A strip, each part in its own place: the "Ad" mark, the picture, the headline, a coin at the right.
             float ph = h - 10;
+            float mark = h * 0.62f;
             Vector2 pic = Fit(creative.PictureWidth, creative.PictureHeight, ph * 1.8f, ph);
-            Picture("Picture", banner, creative.Picture, creative.PictureWidth, creative.PictureHeight, (-w / 2) + 8 + (pic.X / 2), 0, pic.X, pic.Y);
-            Text("Headline", banner, creative.Headline, 10, 0, w - (pic.X * 2) - 40, h - 14, h * 0.42f, s_cream, bold: true);
-            Picture("Coin", banner, Art.Coin, 100, 100, (w / 2) - (h / 2), 0, h * 0.6f, h * 0.6f);
+            float picLeft = (-w / 2) + 6 + mark + 4;
+            float coin = h * 0.6f;
+            float coinLeft = (w / 2) - 8 - coin;
+            float textLeft = picLeft + pic.X + 8;
+            float textRight = coinLeft - 8;
+            Text("AdBadge", banner, "Ad", (-w / 2) + 6 + (mark / 2), 0, mark, h * 0.5f, h * 0.32f, s_gold, bold: true);
+            Picture("Picture", banner, creative.Picture, creative.PictureWidth, creative.PictureHeight, picLeft + (pic.X / 2), 0, pic.X, pic.Y);
+            Text("Headline", banner, creative.Headline, (textLeft + textRight) / 2, 0, textRight - textLeft, h - 14, h * 0.38f, s_cream, bold: true);
+            Picture("Coin", banner, Art.Coin, 100, 100, coinLeft + (coin / 2), 0, coin, coin);
+            return banner;
         }
         else
         {
-            Vector2 pic = Fit(creative.PictureWidth, creative.PictureHeight, w - 24, h * 0.52f);
+            // The picture leaves the top-left corner to the "Ad" mark.
+            Vector2 pic = Fit(creative.PictureWidth, creative.PictureHeight, w - 96, h * 0.52f);
             Picture("Picture", banner, creative.Picture, creative.PictureWidth, creative.PictureHeight, 0, (h / 2) - 12 - (pic.Y / 2), pic.X, pic.Y);
             Text("Headline", banner, creative.Headline, 0, (-h * 0.06f) - 10, w - 24, h * 0.13f, h * 0.085f, s_cream, bold: true);
             Text("Caption", banner, creative.Caption, 0, (-h * 0.22f) - 10, w - 24, h * 0.1f, h * 0.06f, s_cream);
-            Picture("Go", banner, Art.Button, 300, 100, 0, (-h / 2) + (h * 0.1f) + 8, w * 0.5f, h * 0.17f);
-            Text("GoCaption", banner, "Open the Shop", 0, (-h / 2) + (h * 0.1f) + 10, w * 0.46f, h * 0.12f, h * 0.06f, s_cream, bold: true);
+            // No button look: a click on the banner opens nothing but the ad's own events.
+            Text("Where", banner, "In the Shop, from the menu", 0, (-h / 2) + (h * 0.1f) + 6, w - 24, h * 0.12f, h * 0.058f, s_gold, bold: true);
         }
 
-        Text("AdBadge", banner, "Ad", (-w / 2) + 18, (h / 2) - 10, 30, 18, 16, s_gold, bold: true);
+        Text("AdBadge", banner, "Ad", (-w / 2) + 22, (h / 2) - 14, 36, 22, 18, s_gold, bold: true);
         return banner;
     }
 
@@ -271,8 +280,17 @@ internal sealed class AdOverlay
             i.raycastTarget = true;
         });
         close.AddComponent<Button>(b => b.AddListener(view.Close));
+        view.Gone = HoldGameTime;
+        HoldGameTime();
         return (screen, view);
     }
+
+    /// <summary>
+    /// As a phone pauses an app behind a full-screen ad, game time stands still while one covers the window (when
+    /// the ad controller asks for it): no deal, trick or result goes on unseen. Real time, and with it the ad's own
+    /// countdown and the interstitial's cover, runs on.
+    /// </summary>
+    private void HoldGameTime() => Engine.GameTimeHeld = _network.PauseAppWhileFullScreen && OpenFullScreenCount > 0;
 
     // ------------------------------------------------------------------ helpers
 
@@ -374,6 +392,9 @@ internal sealed class FullScreenAdView : Component
     public GameObject? CloseControl;
     public Action<bool>? OnClosed;
 
+    /// <summary>Run once the view is gone (closed or destroyed with the overlay).</summary>
+    public Action? Gone;
+
     private Label? _countdown;
     private GameObject? _fill;
     private float _fillWidth;
@@ -444,8 +465,11 @@ internal sealed class FullScreenAdView : Component
         _closed = true;
         bool ended = !_counting;
         Engine.Destroy(gameObject);
+        Gone?.Invoke();
         OnClosed?.Invoke(ended);
     }
+
+    protected override void OnDestroy() => Gone?.Invoke();
 
     private void ShowLeft(double seconds)
     {

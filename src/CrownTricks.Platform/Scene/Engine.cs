@@ -80,6 +80,13 @@ public sealed partial class Engine
         set => Clock.TimeScale = value;
     }
 
+    /// <summary>Game time stands still from the next frame on while this is set; see <see cref="FrameClock.Held"/>.</summary>
+    public bool GameTimeHeld
+    {
+        get => Clock.Held;
+        set => Clock.Held = value;
+    }
+
     /// <summary>Exceptions caught in components since the start (each is logged).</summary>
     public int ErrorCount { get; private set; }
 

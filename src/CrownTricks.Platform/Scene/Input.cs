@@ -214,11 +214,8 @@ public sealed class Input
 
                 break;
             case InputKind.Enter:
-                if (FocusedField == null)
-                {
-                    _keys.Add(e.Kind);
-                }
-
+                // A field takes no line breaks: Enter there confirms, as it does everywhere else.
+                _keys.Add(e.Kind);
                 break;
             case InputKind.KeyDown when e.Text is { Length: > 0 } down:
                 if (_held.Add(down) || !_pressedNames.Contains(down))

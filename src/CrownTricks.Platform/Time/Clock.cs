@@ -38,8 +38,17 @@ public sealed class FrameClock
     /// </summary>
     public double Speed { get; set; } = 1;
 
-    /// <summary>While set, game time stands still (the table waits for the player), whatever the scale and speed.</summary>
+    /// <summary>
+    /// While set, game time stands still whatever the time scale says (a full-screen ad covers the game); the time
+    /// scale itself is left alone, so a pause set or lifted meanwhile is what holds once the hold ends.
+    /// </summary>
     public bool Held { get; set; }
+
+    /// <summary>
+    /// While set, game time stands still too (a finished trick waits for the player's click). Apart from
+    /// <see cref="Held"/>, so that an ad closing over the table does not end the player's wait, nor the other way round.
+    /// </summary>
+    public bool HeldForPlayer { get; set; }
 
     public static long ToTicks(double seconds) =>
         double.IsNaN(seconds) || seconds <= 0 ? 0 : seconds >= 1e9 ? long.MaxValue / 4 : (long)Math.Round(seconds * TicksPerSecond);
@@ -80,7 +89,7 @@ public sealed class FrameClock
         _prevGame = _game;
         _prevReal = _real;
         _real += dt;
-        double scale = Held ? 0 : TimeScale * Speed;
+        double scale = Held || HeldForPlayer ? 0 : TimeScale * Speed;
         _game += scale == 1 ? dt : scale <= 0 ? 0 : (long)Math.Round(dt * scale);
         FrameCount++;
     }

@@ -32,6 +32,12 @@ public sealed class Label : Component
     /// <summary>Shrinks the text to fit the rectangle's width on one line.</summary>
     public bool shrinkToFit = true;
 
+    /// <summary>
+    /// A one-line text that would have to shrink below three quarters of <see cref="fontSize"/> is drawn at that
+    /// size instead, cut short with "…" (a long name on a name plate). The text itself stays whole.
+    /// </summary>
+    public bool ellipsis;
+
     public Color? shadow = new Color(0, 0, 0, 140);
 
     public override string ToString() => text;

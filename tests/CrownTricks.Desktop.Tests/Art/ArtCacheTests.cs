@@ -103,4 +103,40 @@ public sealed class ArtCacheTests : IDisposable
         Assert.Null(unwritable.TryLoad("ui/coin", 4, 2, 3));
         Assert.Contains(_log.Lines, l => l.StartsWith("Art cache: ui.coin.rgba could not be written", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Past_its_cap_the_cache_removes_the_pictures_used_longest_ago_and_keeps_the_one_just_written()
+    {
+        byte[] data = Pixels();
+        long one = new FileInfo(Save(new ArtCache(Root, "b1", _log), "ui/probe", data)).Length;
+
+        // Room for three pictures.
+        var cache = new ArtCache(Root, "b1", _log, capBytes: (3 * one) + 1);
+        var clock = DateTime.UtcNow.AddHours(-1);
+        File.SetLastWriteTimeUtc(cache.FileFor("ui/probe")!, clock.AddMinutes(-10));
+        foreach (string name in new[] { "ui/a", "ui/b", "ui/c" })
+        {
+            string path = Save(cache, name, data);
+            File.SetLastWriteTimeUtc(path, clock = clock.AddMinutes(1));
+        }
+
+        // Writing "ui/c" took the cache past its cap: "ui/probe", used longest ago, went. Now "ui/a" is read, so
+        // "ui/b" is the one used longest ago when "ui/d" comes.
+        Assert.Null(cache.TryLoad("ui/probe", 4, 2, 3));
+        Assert.NotNull(cache.TryLoad("ui/a", 4, 2, 3));
+        Save(cache, "ui/d", data);
+
+        Assert.Null(cache.TryLoad("ui/b", 4, 2, 3));
+        Assert.NotNull(cache.TryLoad("ui/a", 4, 2, 3));
+        Assert.NotNull(cache.TryLoad("ui/c", 4, 2, 3));
+        Assert.NotNull(cache.TryLoad("ui/d", 4, 2, 3));
+        Assert.True(Directory.EnumerateFiles(cache.Folder, "*.rgba").Sum(f => new FileInfo(f).Length) <= cache.CapBytes);
+        Assert.Contains(_log.Lines, l => l.StartsWith("Art cache: 1 picture used longest ago removed", StringComparison.Ordinal));
+    }
+
+    private static string Save(ArtCache cache, string name, byte[] data)
+    {
+        cache.Save(name, 4, 2, 3, data);
+        return cache.FileFor(name)!;
+    }
 }

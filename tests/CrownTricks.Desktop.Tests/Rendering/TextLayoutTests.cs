@@ -129,4 +129,26 @@ public sealed class TextLayoutTests
         Assert.True(changed);
         Assert.Equal(revision + 1, layout.Revision);
     }
+
+    [Theory]
+    [InlineData("Anna", 100, "Anna", 10)]                   // fits: unchanged
+    [InlineData("Annabel", 60, "Annabel", 60f / 7)]         // shrinks a little: no cut
+    [InlineData("Annabel Rosalind Fairweather", 100, "Annabel Rosa\u2026", 7.5f)] // below ¾ of the size: cut, at ¾
+    [InlineData("Annabel Rosalind", 70, "Annabel\u2026", 7.5f)]  // no space before the dots
+    [InlineData("Bartholomew", 40, "Bart\u2026", 7.5f)]
+    public void A_one_line_text_with_an_ellipsis_shrinks_to_three_quarters_then_is_cut_short(string text, float width, string expected, float size)
+    {
+        var layout = new TextLayout();
+
+        layout.Update(text, s_metrics, 10, wrap: false, shrink: true, width, 0, ellipsis: true);
+
+        Assert.Equal([expected], Lines(layout));
+        Assert.Equal(size, layout.Size, 3);
+        Assert.True(layout.Width <= width + 0.001f, $"{layout.Width} in {width}");
+
+        // Laid out again in a wider box, the whole text comes back.
+        layout.Update(text, s_metrics, 10, wrap: false, shrink: true, 10_000, 0, ellipsis: true);
+        Assert.Equal([text], Lines(layout));
+        Assert.False(layout.Cut);
+    }
 }

@@ -102,7 +102,7 @@ public sealed partial class MatchWindowedTests
         Assert.Equal("1", ReadProfile(game, "isNameEnter"));
     }
 
-    private static void ChooseTrump(WindowedGame game)
+    internal static void ChooseTrump(WindowedGame game)
     {
         // One of the two panels is shown; a click on the other's control lands on the shown panel's frame and does nothing.
         game.Click(s_oppContinue.X, s_oppContinue.Y);
@@ -110,7 +110,7 @@ public sealed partial class MatchWindowedTests
     }
 
     /// <summary>Plays the user's card on every turn by trying the cards from the left, as a player finding a lit card would.</summary>
-    private static int PlayAllTricks(WindowedGame game, out string trickShot)
+    internal static int PlayAllTricks(WindowedGame game, out string trickShot)
     {
         trickShot = "";
         int inHand = 13;
@@ -149,7 +149,7 @@ public sealed partial class MatchWindowedTests
         return played;
     }
 
-    private static void CloseAdIfAny(WindowedGame game, double afterSeconds)
+    internal static void CloseAdIfAny(WindowedGame game, double afterSeconds)
     {
         // An interstitial comes about a second after its request, over everything; its × is in the top-right corner.
         // Where no ad is shown the click lands on the table's own top-right corner, which does nothing.
@@ -188,7 +188,7 @@ public sealed partial class MatchWindowedTests
         return false;
     }
 
-    private static bool WaitForCount(WindowedGame game, string text, int count, TimeSpan timeout)
+    internal static bool WaitForCount(WindowedGame game, string text, int count, TimeSpan timeout)
     {
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed < timeout)
@@ -215,7 +215,7 @@ public sealed partial class MatchWindowedTests
         return command.ExecuteScalar() as string;
     }
 
-    private static int FreePort()
+    internal static int FreePort()
     {
         using var l = new TcpListener(IPAddress.Loopback, 0);
         l.Start();

@@ -30,7 +30,7 @@ public sealed class MenuWindowedTests
     /// <summary>The buy control of deck item <paramref name="id"/> while the list sits at its left edge.</summary>
     private static (float X, float Y) DeckBuy(int id) => (-690 + (324 * id), -270);
 
-    private static string? ReadProfile(WindowedGame game, string key)
+    internal static string? ReadProfile(WindowedGame game, string key)
     {
         string path = Path.Combine(game.DataDir, "profile.db");
         if (!File.Exists(path))
@@ -46,7 +46,7 @@ public sealed class MenuWindowedTests
         return command.ExecuteScalar() as string;
     }
 
-    private static bool WaitForProfile(WindowedGame game, string key, string expected, TimeSpan timeout)
+    internal static bool WaitForProfile(WindowedGame game, string key, string expected, TimeSpan timeout)
     {
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed < timeout)
@@ -125,9 +125,9 @@ public sealed class MenuWindowedTests
         return Mean(art, art.Width / 4, art.Height / 4, art.Width * 3 / 4, art.Height * 3 / 4);
     }
 
-    private static bool IsCream((byte R, byte G, byte B) p) => p.R > 200 && p.G > 190 && p.B > 150;
+    internal static bool IsCream((byte R, byte G, byte B) p) => p.R > 200 && p.G > 190 && p.B > 150;
 
-    private static bool IsGold((byte R, byte G, byte B) p) => p.R > 180 && p.G > 140 && p.B < 140;
+    internal static bool IsGold((byte R, byte G, byte B) p) => p.R > 180 && p.G > 140 && p.B < 140;
 
     /// <summary>The game, with the date check pointed at a port where nothing listens, so no reward popup comes.</summary>
     // These tests are about the menu: no ads over what they look at (the ads have window tests of their own).
@@ -265,7 +265,7 @@ public sealed class MenuWindowedTests
     }
 
     /// <summary>Runs tools/CrownTricks.DateServer (built beside the game) on the port and waits until it answers.</summary>
-    private static Process StartDateServer(int port)
+    internal static Process StartDateServer(int port)
     {
         string dll = FindDateServer();
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";

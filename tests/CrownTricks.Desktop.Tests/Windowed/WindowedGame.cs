@@ -268,6 +268,17 @@ public sealed class WindowedGame : IDisposable
         Xdotool("windowfocus", root.Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim());
     }
 
+    /// <summary>Resizes the game's window as a player dragging its edge would, and reads its geometry again.</summary>
+    public void ResizeWindow(int width, int height)
+    {
+        Xdotool("windowsize", _windowId, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
+        Thread.Sleep(400);
+        Window = Geometry(_windowId);
+    }
+
+    /// <summary>Reads the window's geometry again (after the game changed it itself).</summary>
+    public (int X, int Y, int Width, int Height) RefreshWindow() => Window = Geometry(_windowId);
+
     /// <summary>Gives the keyboard focus back to the game window.</summary>
     public void FocusGame() => Xdotool("windowfocus", _windowId);
 

@@ -190,9 +190,13 @@ public class InterstitialPacingTests
         g.Host.Advance(0.6);
         Assert.False(g.Cover.activeSelf);
         Assert.Equal(1, g.BannersOnScreen);
+
+        // The game stands still under the ad: the table opens only once the ad is closed.
+        GameObject table = g.Host.Find("GamePlay")!;
+        Assert.False(table.activeSelf);
         Assert.True(g.Host.Click(view.FindChild("Close")!));
         Assert.True(view.IsDestroyed);
-        Assert.True(g.Host.Find("GamePlay")!.activeSelf);
+        Assert.True(g.Host.AdvanceUntil(() => table.activeSelf, 2.0 / 60));
     }
 
     [Fact]

@@ -34,7 +34,8 @@ public class ManyMatchesTests
                 if (m > 0)
                 {
                     // The trump choice of this match follows the last result: the user names trump after a win.
-                    if (!host.AdvanceUntil(() => gc.trumpsel.SelectSuitsU.activeSelf || gc.trumpsel.SelectSuitsOpp.activeSelf, 30))
+                    // (The interstitial that follows Restart holds the game until the player closes it.)
+                    if (!TableDriver.AdvanceClosingAds(host, () => gc.trumpsel.SelectSuitsU.activeSelf || gc.trumpsel.SelectSuitsOpp.activeSelf, 30))
                     {
                         failures.Enqueue($"{where}: no trump choice");
                         return;

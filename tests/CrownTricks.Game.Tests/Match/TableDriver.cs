@@ -56,6 +56,21 @@ internal static class TableDriver
         return null;
     }
 
+    /// <summary>
+    /// Steps frames until <paramref name="condition"/> holds, closing each full-screen ad as soon as it can be
+    /// closed, as a player does: the game stands still under an open ad.
+    /// </summary>
+    public static bool AdvanceClosingAds(HeadlessHost host, Func<bool> condition, double maxSeconds) =>
+        host.AdvanceUntil(() =>
+        {
+            if (OpenAdClose(host) is { } close)
+            {
+                host.Click(close);
+            }
+
+            return condition();
+        }, maxSeconds);
+
     /// <summary>One step of the scripted player; true when it did something.</summary>
     public static bool Act(HeadlessHost host, string suit = "Hearts")
     {

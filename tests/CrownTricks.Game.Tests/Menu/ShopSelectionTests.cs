@@ -237,8 +237,9 @@ public sealed class ShopSelectionTests
         Assert.Contains("Decksssssssssss  4", h.Log);
         Assert.Contains("Deck show on front.....", h.Log);
 
+        // Item 3 at 300 would leave 18 pixels of empty space before the first table: the row stops at its end.
         h.Click("TablesTab");
-        Assert.Equal(300, ViewX(h.Shop.TableScroll, h.TableItem(3)), 3);
+        Assert.Equal(300 - 18, ViewX(h.Shop.TableScroll, h.TableItem(3)), 3);
         Assert.Equal(0, h.Shop.TableContent.AnchoredPosition.Y);
         Assert.Equal(["Tablessssssssssss  3", "Deck show on front....."], h.Log.TakeLast(2));
 

@@ -230,6 +230,8 @@ internal sealed class SoakUser
                 return;
             }
 
+            // The interstitial that follows Play holds the game until it is closed.
+            CloseOpenAd();
             _host.Frame();
         }
 

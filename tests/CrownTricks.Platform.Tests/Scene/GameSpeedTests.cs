@@ -40,13 +40,13 @@ public class GameSpeedTests
         host.Frame();
         probe.StartCoroutine(nameof(Probe.Wait3));
         host.Advance(1);
-        host.Engine.Clock.Held = true;
+        host.Engine.Clock.HeldForPlayer = true;
         double held = host.Time;
         host.Advance(5);
         Assert.Equal(held, host.Time);
         Assert.DoesNotContain(probe.Events, e => e.StartsWith("Wait3 end", StringComparison.Ordinal));
 
-        host.Engine.Clock.Held = false;
+        host.Engine.Clock.HeldForPlayer = false;
         host.Advance(2 - HeadlessEngine.FrameSeconds);
         Assert.DoesNotContain(probe.Events, e => e.StartsWith("Wait3 end", StringComparison.Ordinal));
         host.Advance(2 * HeadlessEngine.FrameSeconds);
