@@ -42,7 +42,7 @@ public static class TableExtrasLayout
 
         // The deal number on the two dialogs, and the ways on from them.
         views.PauseDeal = Ui.Text(e, "DealNumber", pause, "", 0, -395, 560, 44, 30, Ui.Cream);
-        views.ResultDeal = Ui.Text(e, "DealNumber", over, "", 430, 350, 300, 44, 28, Ui.Cream);
+        views.ResultDeal = Ui.Text(e, "DealNumber", over, "", 470, 350, 220, 44, 28, Ui.Cream);
         Ui.Action(e, "PlayDealAgain", over, "Play this deal again", 0, -448, 640, 84, options.PlayDealAgain, "button-gold", 36);
 
         // The look-back at the last trick.
