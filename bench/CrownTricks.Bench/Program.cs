@@ -26,6 +26,8 @@ public static class Program
                 return SolverCostCommand.Run(rest);
             case "profile-writer":
                 return ProfileWriterCommand.Run(rest);
+            case "result-writer":
+                return ResultWriterCommand.Run(rest);
             case "help":
             case "--help":
             case "-h":
@@ -65,6 +67,8 @@ public static class Program
                                                   deals each, one thread, cold table; deals over L nodes counted
               profile-writer DATADIR [--count N]  change coins and name in DATADIR/profile.db in a loop, one
                                                   line per durable change, until killed (crash tests)
+              result-writer DATADIR [--count N]   end matches in DATADIR/profile.db in a loop: the result and its
+                                                  statistics row in one flush, one line each (crash tests)
             """);
     }
 }

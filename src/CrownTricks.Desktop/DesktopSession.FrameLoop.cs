@@ -60,18 +60,12 @@ internal sealed partial class DesktopSession
             Letterbox box = Letterbox.For(GetScreenWidth(), GetScreenHeight());
             Art.BeginFrame(now);
             bool input = _input.Poll(Engine.Input, box);
-            if (_input.FullScreenToggleRequested)
-            {
-                _input.FullScreenToggleRequested = false;
-                ToggleFullScreen();
-                box = Letterbox.For(GetScreenWidth(), GetScreenHeight());
-            }
-
             TrackFocus();
 
             // The loop turns at its pace whether it draws or not, so the step is one turn's time; a long stall (a
             // dragged window, a debugger) must not fast-forward the game: a turn counts at most a third of a second.
             Engine.Step(Math.Min(elapsed, 1.0 / 3));
+            Device.ApplyDisplayMode();
             Audio.Update();
             Fonts!.Update();
             Turns++;
@@ -157,15 +151,5 @@ internal sealed partial class DesktopSession
         }
 
         _log.Write("Window closing");
-    }
-
-    /// <summary>
-    /// F11 and Alt+Enter: the window covers the whole screen, without a frame, and back. The canvas is letterboxed
-    /// in it as in any window size.
-    /// </summary>
-    private void ToggleFullScreen()
-    {
-        ToggleBorderlessWindowed();
-        _log.Write(IsWindowState(Raylib_cs.ConfigFlags.BorderlessWindowMode) ? "Full screen on" : "Full screen off");
     }
 }

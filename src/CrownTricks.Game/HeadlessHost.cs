@@ -76,6 +76,9 @@ public sealed class HeadlessHost : IDisposable
 
     public void Key(InputKind key) => _headless.Key(key);
 
+    /// <summary>Presses or lets go of a named key ("L", "F11") and steps one frame.</summary>
+    public void NamedKey(string name, bool down) => _headless.NamedKey(name, down);
+
     public GameObject? FindWithTag(string tag) => Engine.FindWithTag(tag, includeHidden: true);
 
     /// <summary>The first object with this name, shown or hidden.</summary>

@@ -16,7 +16,8 @@ internal sealed record ArtSpec(string Name, int Width, int Height, NinePatch? Sl
 /// The art names the screens use, and the generator behind each one. Every picture is drawn by code at a
 /// resolution chosen for the size it is shown at (cards at 1.6 texels per design pixel of a 150×210 card,
 /// tables at the full 1920×1080 canvas); stretchable panels and buttons are nine-patches. A name outside the
-/// scheme gets a neutral rounded panel.
+/// scheme gets a neutral rounded panel. The four-colour deck ("card4/...", "suit4/...") is drawn on demand, when the
+/// player turns it on; it is not in <see cref="AllNames"/>, which the first start paints ahead.
 /// </summary>
 internal static class ArtCatalog
 {
@@ -91,12 +92,14 @@ internal static class ArtCatalog
             string rest = name[(slash + 1)..];
             ArtSpec? spec = kind switch
             {
-                "card" => CardSpec(name, rest),
+                "card" => CardSpec(name, rest, fourColour: false),
+                "card4" => CardSpec(name, rest, fourColour: true),
                 "back" => Indexed(rest, CardArt.BackCount) is int b ? new ArtSpec(name, CardArt.Width, CardArt.Height, null, () => CardArt.Back(b), true) : null,
                 "table" => Indexed(rest, TableArt.TableCount) is int t ? new ArtSpec(name, TableArt.Width, TableArt.Height, null, () => TableArt.Table(t), true) : null,
                 "bg" => Indexed(rest, TableArt.BackgroundCount) is int g ? new ArtSpec(name, TableArt.Width, TableArt.Height, null, () => TableArt.Background(g), true) : null,
                 "avatar" => AvatarSpec(name, rest),
                 "suit" => SuitOf(rest) is CardType s ? new ArtSpec(name, 256, 256, null, () => UiArt.SuitSymbol(s), true) : null,
+                "suit4" => SuitOf(rest) is CardType s4 ? new ArtSpec(name, 256, 256, null, () => UiArt.SuitSymbol(s4, fourColour: true), true) : null,
                 "ui" => UiArt.Describe(name, rest),
                 _ => null,
             };
@@ -109,7 +112,7 @@ internal static class ArtCatalog
         return new ArtSpec(name, 96, 96, NinePatch.All(28), UiArt.Fallback, Known: false);
     }
 
-    private static ArtSpec? CardSpec(string name, string rest)
+    private static ArtSpec? CardSpec(string name, string rest, bool fourColour)
     {
         foreach (string word in s_suitWords)
         {
@@ -119,7 +122,7 @@ internal static class ArtCatalog
                 rest.Length == word.Length + (n >= 10 ? 2 : 1))
             {
                 CardType suit = SuitOf(word)!.Value;
-                return new ArtSpec(name, CardArt.Width, CardArt.Height, null, () => CardArt.Face(suit, n), true);
+                return new ArtSpec(name, CardArt.Width, CardArt.Height, null, () => CardArt.Face(suit, n, fourColour), true);
             }
         }
 

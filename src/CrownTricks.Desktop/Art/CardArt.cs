@@ -28,14 +28,17 @@ internal static class CardArt
 
     public static Shape Body() => Shape.RoundedRect(Width / 2f, Height / 2f, Width - (2 * Margin), Height - (2 * Margin), Corner);
 
-    public static Pixmap Face(CardType suit, int rank)
+    public static Pixmap Face(CardType suit, int rank) => Face(suit, rank, fourColour: false);
+
+    /// <summary>A face; in the four-colour deck diamonds print blue and clubs green, the rest as usual.</summary>
+    public static Pixmap Face(CardType suit, int rank, bool fourColour)
     {
         var pm = new Pixmap(Width, Height);
         Shape body = Body();
         pm.Fill(body, Paints.Vertical(0, s_paper, Height, s_paperShade));
         pm.Fill(body.Inflate(-0.75f).Outline(1.8f), s_edge);
 
-        Rgba ink = Suits.ColourOf(suit);
+        Rgba ink = Suits.ColourOf(suit, fourColour);
         if (rank >= 11 && rank <= 13)
         {
             Court(pm, suit, rank, ink);

@@ -9,7 +9,18 @@ internal static class Suits
     public static readonly Rgba Red = Rgba.Hex(0xD11F2F);
     public static readonly Rgba Black = Rgba.Hex(0x1B1C24);
 
+    public static readonly Rgba Blue = Rgba.Hex(0x1F5FC8);
+    public static readonly Rgba Green = Rgba.Hex(0x1E8A3C);
+
     public static Rgba ColourOf(CardType suit) => suit is CardType.Hearts or CardType.Diamonds ? Red : Black;
+
+    /// <summary>The ink of a suit, in the usual two colours or in the four-colour deck (diamonds blue, clubs green).</summary>
+    public static Rgba ColourOf(CardType suit, bool fourColour) => !fourColour ? ColourOf(suit) : suit switch
+    {
+        CardType.Diamonds => Blue,
+        CardType.Clubs => Green,
+        _ => ColourOf(suit),
+    };
 
     /// <summary>A suit symbol <paramref name="height"/> pixels tall centred on (cx, cy).</summary>
     public static Shape Symbol(CardType suit, float cx, float cy, float height, bool upsideDown = false)

@@ -43,10 +43,12 @@ internal static class UiArt
         _ => null,
     };
 
-    public static Pixmap SuitSymbol(CardType suit)
+    public static Pixmap SuitSymbol(CardType suit) => SuitSymbol(suit, fourColour: false);
+
+    public static Pixmap SuitSymbol(CardType suit, bool fourColour)
     {
         var pm = new Pixmap(256, 256);
-        Rgba ink = Suits.ColourOf(suit);
+        Rgba ink = Suits.ColourOf(suit, fourColour);
         pm.FillSoft(Suits.Symbol(suit, 128, 134, 210), Rgba.Black.WithAlpha(0.3f), 7);
         Shape s = Suits.Symbol(suit, 128, 128, 210);
         pm.Fill(s, Paints.Vertical(23, ink.Lighter(0.25f), 233, ink.Darker(0.1f)));

@@ -14,7 +14,7 @@ namespace CrownTricks.Desktop.Audio;
 /// silences what it is playing and plays what it starts at volume 0, so that unmuting brings it back in time.
 /// Without an audio device every call does nothing: the game plays silently.
 /// </summary>
-internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
+internal sealed class RaylibAudioOutput : IAudioOutput, IAudioVolume, IDisposable
 {
     private const int MaxVoicesPerClip = 8;
 
@@ -180,6 +180,22 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         }
 
         state.Music = null;
+    }
+
+    /// <summary>The volume of what the source plays now changes at once (the music, when the player moves its slider).</summary>
+    public void SetVolume(AudioSource source, float volume)
+    {
+        if (!_ready || !_sources.TryGetValue(source, out SourceState? state))
+        {
+            return;
+        }
+
+        volume = Math.Clamp(volume, 0, 1);
+        if (state.Music is { } m && m.Owner == source)
+        {
+            m.Volume = volume;
+            SetMusicVolume(m.Music, source.mute ? 0 : volume);
+        }
     }
 
     public void SetMuted(AudioSource source, bool muted)

@@ -8,8 +8,11 @@ namespace CrownTricks.Desktop.Hosting;
 /// the canvas by a few pixels for its duration (and is logged); it needs nothing to keep the screen awake; quit
 /// closes the window at the end of the frame.
 /// </summary>
-internal sealed class DesktopDevice : IVibration, IAppControl
+internal sealed class DesktopDevice : IVibration, IAppControl, IDisplayMode
 {
+    private volatile bool _fullScreen;
+    private bool _fullScreenShown;
+
     /// <summary>How far the canvas moves while shaking, in design pixels.</summary>
     public const float ShakeAmplitude = 5;
 
@@ -26,6 +29,29 @@ internal sealed class DesktopDevice : IVibration, IAppControl
 
     /// <summary>Set by <see cref="Quit"/>, from the frame loop or from a signal handler's thread.</summary>
     public bool QuitRequested => _quitRequested;
+
+    /// <summary>
+    /// Full screen (F11, Alt+Enter, the settings) is a borderless window the size of the monitor, the canvas
+    /// letterboxed in it as in any window size. The game may ask for it before the window is
+    /// open (the screens' first step runs beside the window's start) and from the thread that runs that step, so the
+    /// wish is only noted here and <see cref="ApplyDisplayMode"/>, on the window's frame loop, carries it out.
+    /// </summary>
+    public bool IsFullScreen => _fullScreen;
+
+    public void SetFullScreen(bool fullScreen) => _fullScreen = fullScreen;
+
+    /// <summary>Brings the window to the display mode asked for; called once per frame by the window's loop.</summary>
+    public void ApplyDisplayMode()
+    {
+        if (_fullScreen == _fullScreenShown)
+        {
+            return;
+        }
+
+        _fullScreenShown = _fullScreen;
+        Raylib_cs.Raylib.ToggleBorderlessWindowed();
+        _log.Write(_fullScreen ? "Full screen on" : "Full screen off");
+    }
 
     public void Vibrate(int milliseconds)
     {

@@ -26,6 +26,12 @@ internal sealed class InputPump
         (KeyboardKey.KpEnter, InputKind.Enter),
     ];
 
+    /// <summary>Keys the game asks about by name while held: L holds up the last trick.</summary>
+    private static readonly (KeyboardKey Key, string Name)[] s_namedKeys =
+    [
+        (KeyboardKey.L, "L"),
+    ];
+
     private readonly StringBuilder _typed = new(32);
     private Vector2 _lastMouse = new(float.NaN, float.NaN);
     private bool _any;
@@ -33,8 +39,6 @@ internal sealed class InputPump
     /// <summary>Set when F12 was pressed; the host saves a screenshot and clears it.</summary>
     public bool ScreenshotRequested { get; set; }
 
-    /// <summary>Set when F11 or Alt+Enter was pressed; the host toggles full screen and clears it.</summary>
-    public bool FullScreenToggleRequested { get; set; }
 
     /// <summary>Reads the input since the last frame into the engine's queue; true when there was any.</summary>
     public bool Poll(Input input, in Letterbox box)
@@ -94,8 +98,10 @@ internal sealed class InputPump
                     break;
                 case KeyboardKey.F11:
                 case KeyboardKey.Enter or KeyboardKey.KpEnter when alt:
-                    // Alt+Enter is the window's, not the game's: no dialog sees this Enter.
-                    FullScreenToggleRequested = true;
+                    // Alt+Enter is the window's, not the game's: no dialog sees this Enter. Both go to the game as its
+                    // full-screen key, which switches the stored setting; the window follows the setting.
+                    input.Enqueue(new InputEvent(InputKind.KeyDown, design, "F11"));
+                    input.Enqueue(new InputEvent(InputKind.KeyUp, design, "F11"));
                     break;
                 case KeyboardKey.V when ctrl:
                     string? clip = GetClipboardText_();
@@ -112,6 +118,19 @@ internal sealed class InputPump
                     }
 
                     break;
+            }
+        }
+
+        foreach ((KeyboardKey key, string name) in s_namedKeys)
+        {
+            if (IsKeyPressed(key))
+            {
+                input.Enqueue(new InputEvent(InputKind.KeyDown, design, name));
+            }
+
+            if (IsKeyReleased(key))
+            {
+                input.Enqueue(new InputEvent(InputKind.KeyUp, design, name));
             }
         }
 

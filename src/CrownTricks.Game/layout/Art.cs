@@ -38,6 +38,10 @@ public static class Art
 
     public static Sprite Card(CardType suit, int num) => Get($"card/{CardNames.Name(suit, num)}", CardWidth, CardHeight);
 
+    /// <summary>A face of the usual deck, or of the four-colour deck (spades black, hearts red, diamonds blue, clubs green).</summary>
+    public static Sprite Card(CardType suit, int num, bool fourColour) =>
+        fourColour ? Get($"card4/{CardNames.Name(suit, num)}", CardWidth, CardHeight) : Card(suit, num);
+
     public static Sprite Back(int index) => Get($"back/{index}", CardWidth, CardHeight);
 
     public static Sprite Table(int index) => Get($"table/{index}", 1920, 1080);
@@ -50,10 +54,14 @@ public static class Art
 
     public static Sprite Suit(CardType suit) => Get($"suit/{suit}", 160, 160);
 
+    public static Sprite Suit(CardType suit, bool fourColour) => fourColour ? Get($"suit4/{suit}", 160, 160) : Suit(suit);
+
     public static Sprite Ui(string name, float width = 200, float height = 200) => Get($"ui/{name}", width, height);
 
     /// <summary>The faces of one suit, rank 2 first.</summary>
     public static List<Sprite> Faces(CardType suit) => Series(2, 15, n => Card(suit, n));
+
+    public static List<Sprite> Faces(CardType suit, bool fourColour) => Series(2, 15, n => Card(suit, n, fourColour));
 
     /// <summary>The pictures <paramref name="make"/>(i) for i from <paramref name="from"/> up to, not including, <paramref name="to"/>.</summary>
     public static List<Sprite> Series(int from, int to, Func<int, Sprite> make)

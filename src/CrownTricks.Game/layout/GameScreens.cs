@@ -23,5 +23,6 @@ public static class GameScreens
         MenuRefs menu = MenuLayout.Build(e, settings, table);
         menu.Root.SortOrder = 10;
         AdsLayout.Build(e, settings);
+        Ui.Node(e, "SettingsKeys", null, 0, 0).AddComponent<Menu.SettingsKeys>();
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using CrownTricks.Game.Match;
 using CrownTricks.Game.Menu;
 using CrownTricks.Game.Reward;
 using CrownTricks.Game.Table;
@@ -94,6 +95,14 @@ public static class MenuLayout
         (items.NamePopup, items.Nameinput) = BuildNamePopup(e, root, menu, buttons);
         GameObject dcoins = BuildRewardPopup(e, root, reward, buttons);
         items.Exit = BuildExit(e, root, menu, buttons);
+        SettingsLayout.Build(e, root, deal =>
+        {
+            if (DealNumbers.Instance.PlayNext(deal))
+            {
+                menu.Play();
+            }
+        });
+        StatisticsLayout.Build(e, root);
         items.Loading = BuildLoading(e, root);
         items.Shop = shopObj;
         shop.StorePopup = items.CashErr;
@@ -176,6 +185,10 @@ public static class MenuLayout
         Button vibrBtn = buttons.Make("VibrBtn", screen, "", 860, 450, 110, 110, menu.OnClickVibration, "button");
         items.VibrImg = Ui.Picture(e, "VibrImg", vibrBtn.gameObject, items.VibrOnSp, 0, 2, 76, 76);
         LevelsLayout.BuildMenuSwitch(e, screen);
+
+        // The settings and the statistics, below the player's and the store's buttons.
+        buttons.Make("SettingsBtn", screen, "Settings", -640, -380, 440, 110, () => root.FindChild("Settings")?.SetActive(true), "button");
+        buttons.Make("StatisticsBtn", screen, "Statistics", 640, -380, 440, 110, () => root.FindChild("Statistics")?.SetActive(true), "button");
 
         Ui.Text(e, "BackHint", screen, "Esc: back", 0, -480, 600, 44, 32, new Color(255, 246, 224, 170));
     }

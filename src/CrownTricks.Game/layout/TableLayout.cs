@@ -316,6 +316,7 @@ public static class TableLayout
         gc.gp_particle = new GpParticle { wonParti = won };
         gc.suffleAnim = anim;
         BuildCues(e, root, gcObj, gc, user, others, winnerMarks, s_pile);
+        TableExtrasLayout.Build(e, root, gc, pause, over, pack);
         return root;
     }
 
@@ -424,9 +425,10 @@ public static class TableLayout
     {
         GameObject pause = Ui.Node(e, "Pause", root, 0, 0, 1920, 1080);
         Ui.Blocker(e, pause);
-        // Two faces, one over the other, so that the result dialog it may open over does not show through.
-        GameObject frame = Ui.Panel(e, "Frame", pause, 0, 0, 640, 620).gameObject;
-        Ui.Picture(e, "Face", frame, Art.Ui("panel", 640, 620), 0, 0, 640, 620, Ui.PanelTint);
+        // Two faces, one over the other, so that the result dialog it may open over does not show through. Taller
+        // than its three buttons: the settings and the deal number stand below them.
+        GameObject frame = Ui.Panel(e, "Frame", pause, 0, -60, 640, 780).gameObject;
+        Ui.Picture(e, "Face", frame, Art.Ui("panel", 640, 780), 0, 0, 640, 780, Ui.PanelTint);
         Ui.Text(e, "Title", pause, "Paused", 0, 220, 560, 90, 64, Ui.Gold, bold: true);
         Button resume = Ui.Action(e, "Resume", pause, "Resume", 0, 80, 420, 110, gc.Resume);
         Button restart = Ui.Action(e, "Restart", pause, "Restart", 0, -50, 420, 110, gc.Restart, "button-gold");
@@ -440,7 +442,8 @@ public static class TableLayout
     {
         GameObject over = Ui.Node(e, "GameOver", root, 0, 0, 1920, 1080);
         Ui.Blocker(e, over);
-        Ui.Panel(e, "Frame", over, 0, 0, 1180, 820);
+        // Taller than its content: "Play this deal again" stands below the two buttons.
+        Ui.Panel(e, "Frame", over, 0, -55, 1180, 930);
         Label title = Ui.Text(e, "Title", over, "Match over", 0, 340, 400, 80, 64, Ui.Gold, bold: true);
         Label wonHeader = Ui.Text(e, "TeamWonHeader", over, "WINNERS", -280, 250, 480, 56, 40, Ui.Gold, bold: true);
         Label looseHeader = Ui.Text(e, "TeamLooseHeader", over, "", 280, 250, 480, 56, 40, Ui.Cream, bold: true);

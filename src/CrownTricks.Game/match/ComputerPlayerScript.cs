@@ -283,6 +283,8 @@ public sealed class ComputerPlayerScript : Component
         int holder = TrickRules.Holder(s.arrayCardsonTable, s.colorOnTable, s.trumpSuit);
         Turn = holder + 1;
         int w = Turn;
+        string[] played = (string[])s.arrayCardsonTable.Clone();
+        int leader = s.onTable.Count > 0 ? Array.IndexOf(played, s.onTable[^1]) + 1 : 0;
 
         foreach (string card in s.onTable)
         {
@@ -318,6 +320,7 @@ public sealed class ComputerPlayerScript : Component
         s.round += 1;
         controller_script.ShowRoundNum(s.round);
         s.arrayCardsonTable = new string[4];
+        s.OnTrickFinished(new FinishedTrick(r, played, leader, w, outcome.ClaimTeam, outcome.ClaimedTricks));
         SeatLevels.Of(Engine)?.Prepare();
     }
 

@@ -38,6 +38,9 @@ public sealed class GameController : Component, IDealListener
     /// <summary>The table's animation component (the deal, throws, crown, clearing).</summary>
     public CardSuffleAnim suffleAnim = null!;
 
+    /// <summary>The player's settings at the table (speed, the trick that waits, the last trick); optional.</summary>
+    public TableOptions? options;
+
     private static readonly Platform.Scene.Color s_trumpColor = Platform.Scene.Color.FromHtml(TrumpTint);
     private static readonly Platform.Scene.Color s_unplayable = new(150, 150, 150, 255);
 
@@ -407,6 +410,16 @@ public sealed class GameController : Component, IDealListener
     }
 
     public void ClearTableCards()
+    {
+        if (options != null && options.HoldBeforeClearing(ClearTableCardsNow))
+        {
+            return;
+        }
+
+        ClearTableCardsNow();
+    }
+
+    private void ClearTableCardsNow()
     {
         suffleAnim.TableCardMove();
         if (Prefs.Sound == 1 && !gp_sound.gpAudio.isPlaying)

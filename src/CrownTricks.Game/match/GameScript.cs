@@ -45,6 +45,24 @@ public sealed class GameScript : Component
     public ComputerPlayerScript compPlayer3 = null!;
     public GameController controller_script = null!;
 
+    /// <summary>The number this match was dealt from (the same number deals the same cards).</summary>
+    public int dealNumber;
+
+    /// <summary>The difficulty the match was dealt at (1 Easy, 2 Normal, 3 Expert), for its statistics.</summary>
+    public int difficulty = Profile.PlayerSettings.NormalDifficulty;
+
+    /// <summary>Who named trump: true the user, false the opponents (set when trump is known).</summary>
+    public bool trumpByUser;
+
+    /// <summary>Piles claimed by each team so far.</summary>
+    public int myTeamClaims;
+    public int oppTeamClaims;
+
+    /// <summary>Raised when a trick has been ended: its four cards, who led it, who took it, and what it claimed.</summary>
+    public event Action<FinishedTrick>? TrickFinished;
+
+    private bool _resultRecorded;
+
     /// <summary>Every card played this match, in playing order (what every seat has seen of the tricks).</summary>
     public List<string> cardsPlayed = new();
 
@@ -119,14 +137,63 @@ public sealed class GameScript : Component
             {
                 Engine.Store.SetInt("chooseColor", 2);
             }
+
+            RecordResult();
         }
+    }
+
+    /// <summary>The first time the result is stored, the match's statistics row goes with it, in the same flush.</summary>
+    private void RecordResult()
+    {
+        if (_resultRecorded || myTeamTricks == oppTeamTricks)
+        {
+            return;
+        }
+
+        _resultRecorded = true;
+        var match = new Profile.MatchRecord(
+            DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture),
+            difficulty,
+            dealNumber,
+            trumpSuit,
+            trumpByUser,
+            myTeamTricks,
+            oppTeamTricks,
+            myTeamClaims,
+            oppTeamClaims);
+        Profile.MatchStatistics.RecordResult(Engine.Store, match, Engine.Log);
+    }
+
+    /// <summary>Called by the trick's end (<see cref="ComputerPlayerScript.clearTable"/>).</summary>
+    public void OnTrickFinished(FinishedTrick trick)
+    {
+        if (trick.ClaimTeam == Core.Team.User)
+        {
+            myTeamClaims++;
+        }
+        else if (trick.ClaimTeam == Core.Team.Opponent)
+        {
+            oppTeamClaims++;
+        }
+
+        TrickFinished?.Invoke(trick);
     }
 
     /// <summary>Fisher–Yates from the top, with the process-wide generator.</summary>
     public static void Shuffle(int[] deck) => Deck.Shuffle(deck, new SharedRandom(r));
 
     /// <summary>Shuffles the deck and deals all four hands: positions 0–12, 13–25, 26–38, 39–51.</summary>
-    public void ShuffleCards() => Deck.ShuffleCards(cards, cards_shuff, player1, player2, player3, player4, new SharedRandom(r));
+    /// <remarks>
+    /// The shuffle draws from a generator seeded with the deal's number, which is drawn from the process-wide
+    /// generator, or is the one asked for ("Play this deal again", a number typed in the settings).
+    /// </remarks>
+    public void ShuffleCards()
+    {
+        dealNumber = DealNumbers.Instance.TakeForDeal(r);
+        difficulty = Profile.PlayerSettings.Instance.Difficulty;
+        Pcg32 generator = DealNumbers.Generator(dealNumber);
+        Deck.ShuffleCards(cards, cards_shuff, player1, player2, player3, player4, generator);
+    }
 
     public void SortUserCards() => HandOrder.SortUserCards(player1);
 
@@ -186,6 +253,7 @@ public sealed class GameScript : Component
         {
             case TrumpChooser.User:
                 turn = 1;
+                trumpByUser = true;
                 if (isdebug)
                 {
                     Engine.Log.Write(chooseColor == 0 ? "Distribute Card1111" : "Distribute Card2222");
@@ -194,6 +262,7 @@ public sealed class GameScript : Component
                 controller_script.UserSelectTrmup();
                 break;
             case TrumpChooser.Opponents:
+                trumpByUser = false;
                 trumpRule = chooseColor == 0 ? CrownTricks.Core.Expert.TrumpRule.AceRule : CrownTricks.Core.Expert.TrumpRule.Random;
                 turn = decision.Turn;
                 trumpSuit = decision.TrumpSuit!;

@@ -10,7 +10,23 @@ public sealed class LevelSwitch : Component
 {
     public Label? caption;
 
-    protected override void Start() => Show();
+    private PlayerSettings? _settings;
+
+    protected override void Start()
+    {
+        // The settings panel sets the same level: the switch follows it.
+        _settings = PlayerSettings.Instance;
+        _settings.Changed += Show;
+        Show();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_settings != null)
+        {
+            _settings.Changed -= Show;
+        }
+    }
 
     public void OnClickLevel()
     {

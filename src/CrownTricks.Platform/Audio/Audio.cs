@@ -32,13 +32,60 @@ public interface IAudioOutput
     void SetMuted(AudioSource source, bool muted);
 }
 
+/// <summary>An output that can change the volume of what a source is playing now (its looping music).</summary>
+public interface IAudioVolume
+{
+    void SetVolume(AudioSource source, float volume);
+}
+
+/// <summary>
+/// The player's two volume levels, 0 to 1: music (looping clips) and effects (everything else). Every source's
+/// own volume is multiplied by its level when it plays; a change reaches the music already playing at once.
+/// </summary>
+public sealed class AudioMix
+{
+    public float Music { get; private set; } = 1;
+
+    public float Effects { get; private set; } = 1;
+
+    /// <summary>The mix of this engine's process (it outlives screen reloads).</summary>
+    public static AudioMix Of(Engine engine) => engine.Singleton(static () => new AudioMix());
+
+    public float LevelOf(AudioClip clip) => clip.Loop ? Music : Effects;
+
+    public void Set(Engine engine, float music, float effects)
+    {
+        float oldMusic = Music;
+        Music = Math.Clamp(float.IsNaN(music) ? 1 : music, 0, 1);
+        Effects = Math.Clamp(float.IsNaN(effects) ? 1 : effects, 0, 1);
+        if (Music == oldMusic || engine.Audio is not IAudioVolume live)
+        {
+            return;
+        }
+
+        foreach (AudioSource source in engine.FindComponents<AudioSource>())
+        {
+            if (source.isPlaying && source.clip is { Loop: true } loop)
+            {
+                live.SetVolume(source, source.volume * LevelOf(loop));
+            }
+        }
+    }
+}
+
 /// <summary>One played sound, as recorded.</summary>
 public readonly record struct PlayedSound(string Source, string Clip, float Volume, bool Muted, double RealTime);
 
 /// <summary>Keeps every sound played, for tests and the headless host.</summary>
-public sealed class RecordingAudioOutput : IAudioOutput
+public sealed class RecordingAudioOutput : IAudioOutput, IAudioVolume
 {
     private readonly List<PlayedSound> _played = new();
+    private readonly List<(string Source, float Volume)> _volumeChanges = new();
+
+    /// <summary>Volume changes of sources that were playing (the music), in order.</summary>
+    public IReadOnlyList<(string Source, float Volume)> VolumeChanges => _volumeChanges;
+
+    public void SetVolume(AudioSource source, float volume) => _volumeChanges.Add((source.gameObject.Name, volume));
     private readonly Func<double> _now;
 
     public RecordingAudioOutput(Func<double> now)
@@ -109,7 +156,7 @@ public sealed class AudioSource : Component
         }
 
         _busyUntil = Math.Max(_busyUntil, Engine.Clock.RealTime + oneShot.Length);
-        Engine.Audio?.Play(this, oneShot, Math.Clamp(atVolume, 0, 1) * volume);
+        Engine.Audio?.Play(this, oneShot, Math.Clamp(atVolume, 0, 1) * volume * AudioMix.Of(Engine).LevelOf(oneShot));
     }
 
     /// <summary>Plays <see cref="clip"/>; a looping clip keeps playing until <see cref="Stop"/>.</summary>
@@ -122,7 +169,7 @@ public sealed class AudioSource : Component
 
         _looping = clip.Loop;
         _busyUntil = Engine.Clock.RealTime + clip.Length;
-        Engine.Audio?.Play(this, clip, volume);
+        Engine.Audio?.Play(this, clip, volume * AudioMix.Of(Engine).LevelOf(clip));
     }
 
     public void Stop()

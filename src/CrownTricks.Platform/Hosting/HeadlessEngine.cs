@@ -150,6 +150,13 @@ public sealed class HeadlessEngine
         Frame();
     }
 
+    /// <summary>Presses (<paramref name="down"/>) or lets go of a named key ("L", "F11") and steps one frame.</summary>
+    public void NamedKey(string name, bool down)
+    {
+        Engine.Input.Enqueue(new InputEvent(down ? InputKind.KeyDown : InputKind.KeyUp, default, name));
+        Frame();
+    }
+
     /// <summary>A log that keeps the game time of every line beside it.</summary>
     public sealed class StampedLog : ILog
     {

@@ -17,6 +17,12 @@ public enum InputKind
     Home,
     End,
     Enter,
+
+    /// <summary>A named key went down (<see cref="InputEvent.Text"/> is its name: "L", "F11" ...).</summary>
+    KeyDown,
+
+    /// <summary>A named key came up.</summary>
+    KeyUp,
 }
 
 public readonly record struct InputEvent(InputKind Kind, Vector2 Position, string? Text = null);
@@ -58,6 +64,15 @@ public sealed class Input
 
     public ITextEntry? FocusedField { get; private set; }
 
+    private readonly HashSet<string> _held = new(StringComparer.Ordinal);
+    private readonly List<string> _pressedNames = new();
+
+    /// <summary>The named keys that went down during this frame (whatever the text field in focus).</summary>
+    public IReadOnlyList<string> KeysPressedThisFrame => _pressedNames;
+
+    /// <summary>Whether the named key is held down now.</summary>
+    public bool IsKeyHeld(string name) => _held.Contains(name);
+
     public IPressable? Hovered { get; private set; }
 
     private readonly List<Func<bool>> _backInterceptors = new();
@@ -79,6 +94,7 @@ public sealed class Input
         BackReleasedThisFrame = false;
         _keys.Clear();
         _text.Clear();
+        _pressedNames.Clear();
         if (_queue.Count == 0)
         {
             RefreshHover();
@@ -200,6 +216,16 @@ public sealed class Input
             case InputKind.Enter:
                 // A field takes no line breaks: Enter there confirms, as it does everywhere else.
                 _keys.Add(e.Kind);
+                break;
+            case InputKind.KeyDown when e.Text is { Length: > 0 } down:
+                if (_held.Add(down) || !_pressedNames.Contains(down))
+                {
+                    _pressedNames.Add(down);
+                }
+
+                break;
+            case InputKind.KeyUp when e.Text is { Length: > 0 } up:
+                _held.Remove(up);
                 break;
         }
     }

@@ -1,8 +1,12 @@
 namespace CrownTricks.Platform.Services;
 
-/// <summary>Records vibrations, sleep time-out requests and quits (tests and the headless host).</summary>
-public sealed class RecordingDevice : IVibration, IAppControl
+/// <summary>Records vibrations, sleep time-out requests, quits and the display mode (tests and the headless host).</summary>
+public sealed class RecordingDevice : IVibration, IAppControl, IDisplayMode
 {
+    public bool IsFullScreen { get; private set; }
+
+    public void SetFullScreen(bool fullScreen) => IsFullScreen = fullScreen;
+
     private readonly List<int> _vibrations = new();
 
     public IReadOnlyList<int> Vibrations => _vibrations;

@@ -11,9 +11,10 @@ namespace CrownTricks.Platform.Storage;
 /// <see cref="GetString"/> on a key that holds an integer returns the default; <see cref="HasKey"/>
 /// is true for either kind. Used from one thread at a time (the frame loop); it takes no locks.
 /// </remarks>
-public sealed class MemoryKeyValueStore : IKeyValueStore
+public sealed class MemoryKeyValueStore : IKeyValueStore, IRecordStore
 {
     private readonly StoreState _state = new();
+    private readonly List<(RecordTable Table, object[] Values)> _committedRecords = new();
 
     /// <summary>How many times <see cref="Flush"/> has run.</summary>
     public int FlushCount { get; private set; }
@@ -79,8 +80,24 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
 
     public void Flush()
     {
+        _committedRecords.AddRange(_state.Records.Rows);
         _state.CommitPending();
         FlushCount++;
+    }
+
+    public void AppendRecord(RecordTable table, IReadOnlyList<object> values)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        _state.Records.Add(table, values);
+    }
+
+    public IReadOnlyList<IReadOnlyList<object>> ReadRecords(RecordTable table)
+    {
+        ArgumentNullException.ThrowIfNull(table);
+        return _committedRecords.Where(r => string.Equals(r.Table.Name, table.Name, StringComparison.Ordinal))
+            .Select(r => (IReadOnlyList<object>)r.Values)
+            .Concat(_state.Records.Of(table))
+            .ToList();
     }
 
     /// <summary>Forgets every change since the last flush, as if the process had been killed.</summary>

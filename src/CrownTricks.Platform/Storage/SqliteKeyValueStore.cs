@@ -31,7 +31,7 @@ namespace CrownTricks.Platform.Storage;
 /// true for either kind. The store is used from the frame loop's thread only and takes no locks.
 /// </para>
 /// </remarks>
-public sealed partial class SqliteKeyValueStore : IKeyValueStore, IDisposable
+public sealed partial class SqliteKeyValueStore : IKeyValueStore, IRecordStore, IDisposable
 {
     /// <summary>Written into the file header (PRAGMA application_id): "CTKV" read as a big-endian integer.</summary>
     public const int ApplicationId = 0x43544B56;
@@ -45,6 +45,8 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore, IDisposable
     private static readonly string[] s_companionSuffixes = ["-wal", "-shm", "-journal"];
 
     private readonly StoreState _state = new();
+    private readonly List<(RecordTable Table, object[] Values)> _memoryRecords = new();
+    private readonly HashSet<string> _readyTables = new(StringComparer.Ordinal);
     private readonly ILog _log;
     private SqliteConnection? _connection;
     private SqliteCommand? _upsert;
@@ -160,6 +162,7 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore, IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_memoryOnly)
         {
+            _memoryRecords.AddRange(_state.Records.Rows);
             _state.CommitPending();
             return;
         }
@@ -187,6 +190,31 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore, IDisposable
         {
             _state.CommitPending();
         }
+    }
+
+    public void AppendRecord(RecordTable table, IReadOnlyList<object> values)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        ArgumentNullException.ThrowIfNull(table);
+        _state.Records.Add(table, values);
+    }
+
+    public IReadOnlyList<IReadOnlyList<object>> ReadRecords(RecordTable table)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        ArgumentNullException.ThrowIfNull(table);
+        var rows = new List<IReadOnlyList<object>>();
+        if (_connection is null)
+        {
+            rows.AddRange(_memoryRecords.Where(r => string.Equals(r.Table.Name, table.Name, StringComparison.Ordinal)).Select(r => (IReadOnlyList<object>)r.Values));
+        }
+        else
+        {
+            ReadDurableRecords(table, rows);
+        }
+
+        rows.AddRange(_state.Records.Of(table));
+        return rows;
     }
 
     /// <summary>Flushes the pending changes and closes the file.</summary>
@@ -430,7 +458,40 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore, IDisposable
 
     private bool WritePending()
     {
+        // A record table that cannot take its rows (another layout, a damaged table) must not keep the profile from
+        // being saved: it is set aside and made anew, and the flush tries once more; if even that fails, the rows
+        // are given up (and logged) so that the values still become durable.
+        for (int attempt = 0; ; attempt++)
+        {
+            RecordTable? failed = WritePendingOnce(writeRecords: attempt < 2, out bool done);
+            if (done)
+            {
+                return true;
+            }
+
+            if (failed is null || attempt >= 2)
+            {
+                return false;
+            }
+
+            if (attempt == 0)
+            {
+                SetTableAside(failed, "its rows could not be written");
+            }
+            else
+            {
+                _log.Write(string.Create(CultureInfo.InvariantCulture,
+                    $"{_state.Records.Count} rows for the record tables of {Path} could not be written and are given up."));
+            }
+        }
+    }
+
+    /// <summary>One try at the flush's transaction. Returns the record table whose rows failed, if that was the cause.</summary>
+    private RecordTable? WritePendingOnce(bool writeRecords, out bool done)
+    {
+        done = false;
         SqliteTransaction? transaction = null;
+        RecordTable? failedTable = null;
         try
         {
             transaction = _connection!.BeginTransaction();
@@ -459,8 +520,25 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore, IDisposable
                 }
             }
 
+            if (writeRecords)
+            {
+                foreach ((RecordTable table, object[] values) in _state.Records.Rows)
+                {
+                    failedTable = table;
+                    InsertRecord(table, values, transaction);
+                }
+
+                failedTable = null;
+            }
+
             transaction.Commit();
-            return true;
+            done = true;
+            if (!writeRecords)
+            {
+                _state.Records.Clear();
+            }
+
+            return null;
         }
         catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
@@ -473,12 +551,128 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore, IDisposable
                 // SQLite has already rolled the transaction back (it does so on a full disk).
             }
 
-            _log.Write($"Could not save the profile to {Path}: {ex.Message}. The changes are kept for the next save.");
-            return false;
+            bool recordFault = failedTable != null && ex is SqliteException se && !IsTransient(se);
+            if (!recordFault)
+            {
+                _log.Write($"Could not save the profile to {Path}: {ex.Message}. The changes are kept for the next save.");
+                return null;
+            }
+
+            _log.Write($"The record table {failedTable!.Name} in {Path} did not take its rows: {ex.Message}.");
+            return failedTable;
         }
         finally
         {
             DisposeQuietly(transaction);
+        }
+    }
+
+    private void InsertRecord(RecordTable table, object[] values, SqliteTransaction transaction)
+    {
+        EnsureTable(table, transaction);
+        using SqliteCommand insert = _connection!.CreateCommand();
+        insert.Transaction = transaction;
+        insert.CommandText = $"INSERT INTO {table.Name} ({string.Join(", ", table.Columns.Select(c => c.Name))}) VALUES ({string.Join(", ", table.Columns.Select((_, i) => "$v" + i.ToString(CultureInfo.InvariantCulture)))})";
+        for (int i = 0; i < values.Length; i++)
+        {
+            insert.Parameters.AddWithValue("$v" + i.ToString(CultureInfo.InvariantCulture), values[i]);
+        }
+
+        insert.ExecuteNonQuery();
+    }
+
+    /// <summary>Creates the table when the file has none of that name (the names are checked identifiers of the game's own).</summary>
+    private void EnsureTable(RecordTable table, SqliteTransaction? transaction)
+    {
+        if (_readyTables.Contains(table.Name))
+        {
+            return;
+        }
+
+        string columns = string.Join(", ", table.Columns.Select(c => $"{c.Name} {(c.Type == RecordColumnType.Integer ? "INTEGER" : "TEXT")} NOT NULL"));
+        Execute(_connection!, $"CREATE TABLE IF NOT EXISTS {table.Name} (id INTEGER PRIMARY KEY, {columns})", transaction);
+        _readyTables.Add(table.Name);
+    }
+
+    private void ReadDurableRecords(RecordTable table, List<IReadOnlyList<object>> rows)
+    {
+        int skipped = 0;
+        try
+        {
+            EnsureTable(table, null);
+            using SqliteCommand select = _connection!.CreateCommand();
+            select.CommandText = $"SELECT {string.Join(", ", table.Columns.Select(c => c.Name))} FROM {table.Name} ORDER BY id";
+            using SqliteDataReader reader = select.ExecuteReader();
+            while (reader.Read())
+            {
+                var values = new object[table.Columns.Count];
+                bool ok = true;
+                for (int i = 0; i < values.Length && ok; i++)
+                {
+                    object v = reader.GetValue(i);
+                    ok = table.Columns[i].Type == RecordColumnType.Integer ? v is long : v is string;
+                    values[i] = v;
+                }
+
+                if (ok)
+                {
+                    rows.Add(values);
+                }
+                else
+                {
+                    skipped++;
+                }
+            }
+        }
+        catch (SqliteException ex) when (!IsTransient(ex))
+        {
+            rows.Clear();
+            SetTableAside(table, ex.Message);
+            return;
+        }
+        catch (Exception ex) when (ex is SqliteException or IOException or InvalidOperationException)
+        {
+            _log.Write($"The record table {table.Name} in {Path} cannot be read now: {ex.Message}.");
+            return;
+        }
+
+        if (skipped > 0)
+        {
+            _log.Write(string.Create(CultureInfo.InvariantCulture, $"The record table {table.Name} in {Path} has {skipped} unreadable rows; they are ignored."));
+        }
+    }
+
+    /// <summary>A record table that cannot be used is renamed aside (kept, not deleted) and starts anew.</summary>
+    private void SetTableAside(RecordTable table, string reason)
+    {
+        _readyTables.Remove(table.Name);
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd_HHmmss", CultureInfo.InvariantCulture);
+        string target = $"{table.Name}_damaged_{stamp}";
+        try
+        {
+            for (int n = 1; (long)Scalar(_connection!, $"SELECT count(*) FROM sqlite_schema WHERE name = '{target}'")! > 0; n++)
+            {
+                target = string.Create(CultureInfo.InvariantCulture, $"{table.Name}_damaged_{stamp}_{n}");
+            }
+
+            string type = Scalar(_connection!, $"SELECT type FROM sqlite_schema WHERE name = '{table.Name}'") as string ?? "";
+            if (string.Equals(type, "table", StringComparison.Ordinal))
+            {
+                Execute(_connection!, $"ALTER TABLE {table.Name} RENAME TO {target}");
+            }
+            else if (type.Length > 0)
+            {
+                // A view or an index of that name is no data of ours: it only stands in the way.
+                Execute(_connection!, $"DROP {type.ToUpperInvariant()} {table.Name}");
+                target = "nothing (it was no table)";
+            }
+
+            EnsureTable(table, null);
+            _log.Write($"The record table {table.Name} in {Path} could not be used: {reason}. It was kept as {target}; a new one is started.");
+        }
+        catch (Exception ex) when (ex is SqliteException or InvalidOperationException)
+        {
+            _log.Write($"The record table {table.Name} in {Path} could not be used ({reason}) nor set aside ({ex.Message}).");
         }
     }
 
@@ -512,6 +706,7 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore, IDisposable
         _delete = null;
         _deleteAll = null;
         _connection = null;
+        _readyTables.Clear();
     }
 
     private void DisposeQuietly(IDisposable? disposable)

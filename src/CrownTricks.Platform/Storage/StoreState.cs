@@ -14,7 +14,10 @@ internal sealed class StoreState
     /// <summary>True when a delete-all waits for the next flush; it is written before the pending changes.</summary>
     public bool PendingDeleteAll { get; private set; }
 
-    public bool HasPendingChanges => PendingDeleteAll || _pending.Count > 0;
+    public bool HasPendingChanges => PendingDeleteAll || _pending.Count > 0 || Records.Count > 0;
+
+    /// <summary>The record rows appended since the last flush; the flush writes them after the key changes.</summary>
+    public PendingRecords Records { get; } = new();
 
     public IReadOnlyDictionary<string, StoredValue?> PendingChanges => _pending;
 
@@ -92,12 +95,14 @@ internal sealed class StoreState
         }
 
         _pending.Clear();
+        Records.Clear();
     }
 
     /// <summary>Forgets the changes since the last flush, as a crash would.</summary>
     public void DiscardPending()
     {
         _pending.Clear();
+        Records.Clear();
         PendingDeleteAll = false;
     }
 

@@ -32,10 +32,23 @@ public sealed class FrameClock
     public double TimeScale { get; set; } = 1;
 
     /// <summary>
+    /// How fast game time runs against real time while it runs (1, or 1.5 and 2 for the quicker table speeds). It is
+    /// the one factor of the game speed: every delayed call, routine wait and tween of game time follows it, so the
+    /// whole timeline keeps its order at every speed. Pausing (time scale 0) stops game time whatever the speed.
+    /// </summary>
+    public double Speed { get; set; } = 1;
+
+    /// <summary>
     /// While set, game time stands still whatever the time scale says (a full-screen ad covers the game); the time
     /// scale itself is left alone, so a pause set or lifted meanwhile is what holds once the hold ends.
     /// </summary>
     public bool Held { get; set; }
+
+    /// <summary>
+    /// While set, game time stands still too (a finished trick waits for the player's click). Apart from
+    /// <see cref="Held"/>, so that an ad closing over the table does not end the player's wait, nor the other way round.
+    /// </summary>
+    public bool HeldForPlayer { get; set; }
 
     public static long ToTicks(double seconds) =>
         double.IsNaN(seconds) || seconds <= 0 ? 0 : seconds >= 1e9 ? long.MaxValue / 4 : (long)Math.Round(seconds * TicksPerSecond);
@@ -76,7 +89,8 @@ public sealed class FrameClock
         _prevGame = _game;
         _prevReal = _real;
         _real += dt;
-        _game += Held ? 0 : TimeScale == 1 ? dt : TimeScale <= 0 ? 0 : (long)Math.Round(dt * TimeScale);
+        double scale = Held || HeldForPlayer ? 0 : TimeScale * Speed;
+        _game += scale == 1 ? dt : scale <= 0 ? 0 : (long)Math.Round(dt * scale);
         FrameCount++;
     }
 

@@ -310,6 +310,11 @@ public sealed class WindowedGame : IDisposable
         Thread.Sleep(60);
     }
 
+    /// <summary>Holds a key down (until <see cref="KeyUp"/>), for keys the game reads while held.</summary>
+    public void KeyDown(string key) => Xdotool("keydown", key);
+
+    public void KeyUp(string key) => Xdotool("keyup", key);
+
     /// <summary>Takes the keyboard focus away from the game (to the screen's root window), as switching to another program does.</summary>
     public void FocusElsewhere()
     {

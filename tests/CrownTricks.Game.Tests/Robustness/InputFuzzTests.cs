@@ -118,6 +118,22 @@ public sealed class InputFuzzTests
 
         // Before the step: what the user could play, and what was on the table for the user.
         private readonly HashSet<string> _playableBefore = new(StringComparer.Ordinal);
+
+        /// <summary>With the setting on, the only card the hand may play, played by the table.</summary>
+        private bool ForcedPlay(GameScript s, string played)
+        {
+            if (!Game.Profile.PlayerSettings.Instance.AutoPlayForced)
+            {
+                return false;
+            }
+
+            // The suit led, when another seat led this trick (the user's card is not the first on the table).
+            string led = s.onTable.Count > 0 && s.onTable[^1] != played ? s.colorOnTable : "";
+            List<string> legal = led.Length > 0 && _handBefore.Any(c => c.StartsWith(led, StringComparison.Ordinal))
+                ? _handBefore.Where(c => c.StartsWith(led, StringComparison.Ordinal)).ToList()
+                : _handBefore;
+            return legal.Count == 1 && legal[0] == played;
+        }
         private string? _userCardBefore;
         private string _ledBefore = "";
         private List<string> _handBefore = [];
@@ -446,7 +462,9 @@ public sealed class InputFuzzTests
                 if (played != null && _userCardBefore == null && _handBefore.Contains(played, StringComparer.Ordinal))
                 {
                     UserPlays++;
-                    if (!_playableBefore.Contains(played))
+                    // A card is played only by a press on a playable card, or by the table itself when the player asked
+                    // for forced cards to be played (the settings panel is among what the fuzzer presses).
+                    if (!_playableBefore.Contains(played) && !ForcedPlay(s, played))
                     {
                         return $"{played} was played though it was not playable";
                     }
@@ -461,8 +479,10 @@ public sealed class InputFuzzTests
                 if (_pressedCard != null && _pressedCard.GetComponent<Button>() is { } pressed && !_playableBefore.Contains(_pressedCard.GetComponent<CardListing>()!.cardName))
                 {
                     RefusedCardPresses++;
-                    // (A trick cleared by a computer seat in the same frame empties the user's place; that is no play.)
-                    if ((s.arrayCardsonTable[0] is { } now && now != _userCardBefore) || gc.UserCards.Count < _viewsBefore)
+                    // (A trick cleared by a computer seat in the same frame empties the user's place; that is no play. Nor
+                    // is the forced card the table played by itself in that frame, when the fuzzer has asked for it.)
+                    bool forcedNow = s.arrayCardsonTable[0] is { } forced && forced != _userCardBefore && ForcedPlay(s, forced);
+                    if (!forcedNow && ((s.arrayCardsonTable[0] is { } now && now != _userCardBefore) || gc.UserCards.Count < _viewsBefore))
                     {
                         return $"pressing {_pressedCard.GetComponent<CardListing>()!.cardName}, not playable, changed the user's play";
                     }

@@ -37,12 +37,14 @@ public class AdNetworkTests
         long ranInFrame = -1;
         kit.Network.Initialize(_ =>
         {
-            callbackThread = Environment.CurrentManagedThreadId;
             kit.Network.RunOnFrameLoop(() =>
             {
                 ranOnThread = Environment.CurrentManagedThreadId;
                 ranInFrame = kit.Engine.Clock.FrameCount;
             });
+
+            // Written last, so that the test thread sees the work queued once it sees the callback has run.
+            Volatile.Write(ref callbackThread, Environment.CurrentManagedThreadId);
         });
         Assert.False(kit.Network.IsInitialized);
 

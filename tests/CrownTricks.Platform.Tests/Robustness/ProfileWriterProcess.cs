@@ -12,7 +12,10 @@ internal static class ProfileWriterProcess
 {
     private static readonly Lazy<string> s_benchDll = new(FindOrBuildBench, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    public static Process Start(string dataDir)
+    public static Process Start(string dataDir) => Start(dataDir, "profile-writer");
+
+    /// <summary>Starts one of the bench program's writer commands ("profile-writer", "result-writer") on the folder.</summary>
+    public static Process Start(string dataDir, string command)
     {
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
         var psi = new ProcessStartInfo(dotnet)
@@ -22,7 +25,7 @@ internal static class ProfileWriterProcess
             RedirectStandardError = true,
         };
         psi.ArgumentList.Add(s_benchDll.Value);
-        psi.ArgumentList.Add("profile-writer");
+        psi.ArgumentList.Add(command);
         psi.ArgumentList.Add(dataDir);
         return Process.Start(psi) ?? throw new InvalidOperationException("The profile writer did not start.");
     }

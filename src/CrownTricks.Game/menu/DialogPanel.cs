@@ -1,0 +1,48 @@
+using CrownTricks.Platform.Scene;
+
+namespace CrownTricks.Game.Menu;
+
+/// <summary>
+/// A panel shown over the screens (the settings, the statistics): while it is shown the Back key closes it, before
+/// the menu or the table beneath sees the key.
+/// </summary>
+public abstract class DialogPanel : Component
+{
+    private Func<bool>? _backCloses;
+
+    public void Close() => gameObject.SetActive(false);
+
+    /// <summary>The panel has just been shown.</summary>
+    protected abstract void Opened();
+
+    /// <summary>The panel has just been hidden.</summary>
+    protected virtual void Closed()
+    {
+    }
+
+    protected sealed override void OnEnable()
+    {
+        _backCloses ??= () =>
+        {
+            if (!gameObject.activeInHierarchy)
+            {
+                return false;
+            }
+
+            Close();
+            return true;
+        };
+        Engine.Input.AddBackInterceptor(_backCloses);
+        Opened();
+    }
+
+    protected sealed override void OnDisable()
+    {
+        if (_backCloses != null)
+        {
+            Engine.Input.RemoveBackInterceptor(_backCloses);
+        }
+
+        Closed();
+    }
+}
