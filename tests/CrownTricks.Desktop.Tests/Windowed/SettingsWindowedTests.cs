@@ -76,7 +76,7 @@ public sealed class SettingsWindowedTests
     public void Settings_reach_the_next_table_the_last_trick_shows_with_L_a_deal_plays_again_and_the_statistics_count_both()
     {
         WindowedGame.RequireTools();
-        using WindowedGame game = WindowedGame.Start("gamePlay", new Dictionary<string, string>
+        using WindowedGame game = WindowedGame.Start(new Dictionary<string, string>
         {
             ["CROWNTRICKS_DATE_URL"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{FreePort()}"),
             ["CROWNTRICKS_ADS"] = "off",
