@@ -55,7 +55,7 @@ public sealed partial class MatchWindowedTests
 
         int played = PlayAllTricks(game, out _);
         Assert.Equal(13, played);
-        Assert.True(game.WaitForLog(GameOver, TimeSpan.FromSeconds(30)), "No result after the last trick.");
+        Assert.True(WaitForResult(game, 1), "No result after the last trick.");
         Match result = ResultLine().Match(game.LogText());
         Assert.True(result.Success);
         Assert.Equal(13, int.Parse(result.Groups[1].Value, CultureInfo.InvariantCulture) + int.Parse(result.Groups[2].Value, CultureInfo.InvariantCulture));

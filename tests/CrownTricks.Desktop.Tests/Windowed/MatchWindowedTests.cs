@@ -75,7 +75,7 @@ public sealed partial class MatchWindowedTests
 
         int played = PlayAllTricks(game, out string trickShot);
         Assert.Equal(13, played);
-        Assert.True(game.WaitForLog(GameOver, TimeSpan.FromSeconds(30)), "No result after the last trick.");
+        Assert.True(WaitForResult(game, 1), "No result after the last trick.\n" + game.LogText());
         CloseAdIfAny(game, 0.5);
         Thread.Sleep(1800);
         string resultShot = game.Screenshot("match-result");
@@ -147,6 +147,27 @@ public sealed partial class MatchWindowedTests
         }
 
         return played;
+    }
+
+    /// <summary>
+    /// Waits for the <paramref name="count"/>th result line of the run. The table asks for an interstitial a second
+    /// before its result, and an ad that opens within that second holds game time: the result then comes only once
+    /// the ad is closed. So, as a player would, the ad's × is pressed whenever the result is a while in coming.
+    /// </summary>
+    internal static bool WaitForResult(WindowedGame game, int count)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < TimeSpan.FromSeconds(40))
+        {
+            if (WaitForCount(game, GameOver, count, TimeSpan.FromSeconds(8)))
+            {
+                return true;
+            }
+
+            game.Click(s_adClose.X, s_adClose.Y);
+        }
+
+        return game.CountLog(GameOver) >= count;
     }
 
     internal static void CloseAdIfAny(WindowedGame game, double afterSeconds)

@@ -40,7 +40,6 @@ public sealed class SettingsWindowedTests
 
     private const string UserPlayed = "::userrrr CardOnTable.....";
     private const string UserTurn = "  User Turn.....";
-    private const string GameOver = ".......Game Over....";
 
     private static float CardX(int i, int n)
     {
@@ -109,13 +108,13 @@ public sealed class SettingsWindowedTests
 
         ChooseTrump(game);
         PlayTricks(game, lookBackAfterFirst: true);
-        Assert.True(WaitForCount(game, GameOver, 1, TimeSpan.FromSeconds(30)), "No result after the first match.");
+        Assert.True(MatchWindowedTests.WaitForResult(game, 1), "No result after the first match.");
         Thread.Sleep(1500);
         game.Screenshot("result-with-deal-number");
 
         // The same deal again: the same five cards arrive first.
         game.Click(s_playDealAgain.X, s_playDealAgain.Y);
-        Assert.True(WaitForCount(game, "Distribute Card00", 2, TimeSpan.FromSeconds(30)), "Play this deal again dealt nothing.");
+        Assert.True(MatchWindowedTests.WaitForCount(game, "Distribute Card00", 2, TimeSpan.FromSeconds(30)), "Play this deal again dealt nothing.");
         Thread.Sleep(400);
         string secondDeal = game.Screenshot("same-deal-again");
         double handDifference = HandDifference(game, Screenshot.Load(firstDeal), Screenshot.Load(secondDeal));
@@ -123,7 +122,7 @@ public sealed class SettingsWindowedTests
 
         ChooseTrump(game);
         PlayTricks(game, lookBackAfterFirst: false);
-        Assert.True(WaitForCount(game, GameOver, 2, TimeSpan.FromSeconds(30)), "No result after the second match.");
+        Assert.True(MatchWindowedTests.WaitForResult(game, 2), "No result after the second match.");
         Thread.Sleep(1500);
         game.Click(s_resultMenu.X, s_resultMenu.Y);
         Thread.Sleep(1200);
@@ -163,7 +162,7 @@ public sealed class SettingsWindowedTests
             {
                 int before = game.CountLog(UserPlayed);
                 game.Click(CardX(i, inHand), HandY, 0.1);
-                playedNow = WaitForCount(game, UserPlayed, before + 1, TimeSpan.FromMilliseconds(250));
+                playedNow = MatchWindowedTests.WaitForCount(game, UserPlayed, before + 1, TimeSpan.FromMilliseconds(250));
             }
 
             if (!playedNow)
@@ -187,7 +186,7 @@ public sealed class SettingsWindowedTests
     private static void LookBack(WindowedGame game)
     {
         int turns = game.CountLog(UserTurn);
-        Assert.True(WaitForCount(game, UserTurn, turns + 1, TimeSpan.FromSeconds(20)), "The user's second turn never came.");
+        Assert.True(MatchWindowedTests.WaitForCount(game, UserTurn, turns + 1, TimeSpan.FromSeconds(20)), "The user's second turn never came.");
         Thread.Sleep(900);
         Screenshot without = Screenshot.Load(game.Screenshot("before-last-trick"));
         game.KeyDown("l");
@@ -280,22 +279,6 @@ public sealed class SettingsWindowedTests
         using SqliteCommand command = connection.CreateCommand();
         command.CommandText = sql;
         return command.ExecuteScalar();
-    }
-
-    private static bool WaitForCount(WindowedGame game, string text, int count, TimeSpan timeout)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < timeout)
-        {
-            if (game.CountLog(text) >= count)
-            {
-                return true;
-            }
-
-            Thread.Sleep(40);
-        }
-
-        return game.CountLog(text) >= count;
     }
 
     private static int FreePort()

@@ -22,8 +22,6 @@ public sealed partial class TableCuesWindowedTests
     private static readonly (float X, float Y) s_tablesTab = (390, 310);
     private static readonly (float X, float Y)[] s_slots = [(0, -120), (-230, 40), (0, 180), (230, 40)];
 
-    private const string GameOver = ".......Game Over....";
-
     [GeneratedRegex(@"(\d+)\.\.\.\.\.\.\.Game Over\.\.\.\.(\d+)")]
     private static partial Regex ResultLine();
 
@@ -132,7 +130,7 @@ public sealed partial class TableCuesWindowedTests
         using (var watcher = new Watcher(game))
         {
             Assert.Equal(13, MatchWindowedTests.PlayAllTricks(game, out _));
-            Assert.True(game.WaitForLog(GameOver, TimeSpan.FromSeconds(30)), "No result after the last trick.");
+            Assert.True(MatchWindowedTests.WaitForResult(game, 1), "No result after the last trick.");
             seen = new Dictionary<string, string>(watcher.Seen);
         }
 
