@@ -28,13 +28,8 @@ internal sealed partial class DesktopSession
         var startLog = new DeferredLog();
         var art = new ArtLibrary(startLog, options.Paths.FolderError == null ? new ArtCache(options.Paths.CacheFolder, startLog) : null);
         _ = art.PreloadAsync(options.FirstPictures);
-        // Until the device is open the output is silent (music asked for meanwhile starts when it opens). Making the
-        // clips takes longer than opening the window: it starts first.
+        // Until the device is open the output is silent (music asked for meanwhile starts when it opens).
         var audio = new RaylibAudioOutput(startLog);
-        if (options.Sound)
-        {
-            _ = audio.SynthesiseAllAsync();
-        }
 
         Task<WindowEvents.Setters> windowSetters = Task.Run(WindowEvents.FindSetters);
         var preparing = new Task<Prepared>(() => Prepare(options, buildFirstScreens, art, audio, startLog, fonts), TaskCreationOptions.LongRunning);
@@ -44,6 +39,20 @@ internal sealed partial class DesktopSession
         // (raylib keeps the state of its audio apart from its window's).
         bool soundPossible = options.Sound && SoundCards.MayPlay(Environment.GetEnvironmentVariable);
         Task<bool> audioOpening = soundPossible ? Task.Run(() => OpenAudioDevice(timeline)) : Task.FromResult(false);
+        // The clips are made as soon as the device is open, still well before the first frame asks for the music (it
+        // takes some 100 ms; the window alone takes longer). Where no device opens nothing is made: that took a core
+        // and some megabytes beside the window's opening, for nothing.
+        _ = audioOpening.ContinueWith(
+            opened =>
+            {
+                if (opened.IsCompletedSuccessfully && opened.Result)
+                {
+                    _ = audio.SynthesiseAllAsync();
+                }
+            },
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
 
         // Raylib saves its own F12 screenshot into the folder that is current when the window opens; point it at
