@@ -65,6 +65,9 @@ internal sealed class ArtLibrary : IDisposable
 
     /// <summary>Pixels uploaded since the last collection that make one worth its few milliseconds.</summary>
     private const long GarbageWorthCollecting = 4 * 1024 * 1024;
+
+    /// <summary>Pixels uploaded since the last collection past which one comes at once, even while uploads go on.</summary>
+    private const long GarbageBurstCap = 8 * 1024 * 1024;
     private int _uploaded;
 
     /// <summary>A library; with a cache, the pictures it paints are kept on disk for next time.</summary>
@@ -113,6 +116,14 @@ internal sealed class ArtLibrary : IDisposable
     public void BeginFrame(double now)
     {
         _now = now;
+        if (_uploadedBytes >= GarbageBurstCap)
+        {
+            // A screen that shows many new pictures at once (a table: the room, the felt, the seats, the cards) would
+            // hold all their read-back pixels as garbage until the uploads settle; one collection partway keeps
+            // that to a few megabytes.
+            CollectUploadGarbage();
+        }
+
         if (now >= _nextSweep)
         {
             _nextSweep = now + 1;
@@ -121,11 +132,19 @@ internal sealed class ArtLibrary : IDisposable
             {
                 // The pixels of the pictures uploaded lately are garbage now (megabytes in the large-object heap);
                 // steady frames allocate nothing, so no collection would come for them. Once the uploads have
-                // settled, one does: the live heap is a few megabytes, so it takes a few milliseconds.
-                _uploadedBytes = 0;
-                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                // settled, one does: the live heap is a few megabytes, so it takes a few milliseconds. The C heap
+                // is left with the free pages of the textures released and the renderer's copies of the new ones:
+                // they go back too (some 14 MB at a table, measured).
+                CollectUploadGarbage();
             }
         }
+    }
+
+    private void CollectUploadGarbage()
+    {
+        _uploadedBytes = 0;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        Hosting.NativeHeap.Trim();
     }
 
     /// <summary>The texture for a sprite drawn at its own size in design pixels.</summary>
@@ -391,7 +410,7 @@ internal sealed class ArtLibrary : IDisposable
                         (int w, int h, int l) = QuarterShape(spec);
                         if (!_painted.ContainsKey(small) && !cache.Has(small, w, h, l))
                         {
-                            cache.Save(small, w, h, l, Quarter(Paint(spec).Value).Data);
+                            cache.Save(small, w, h, l, PaintQuarter(spec, BandsOfLargePictures).Data);
                         }
                     }
                     else if (!cache.Has(name, spec.Width, spec.Height, levels))
@@ -603,7 +622,7 @@ internal sealed class ArtLibrary : IDisposable
                 });
             }
 
-            return LoadOrPaint(e.Spec, e.SmallKey, () => Quarter(TakeWhole(e.Spec)));
+            return LoadOrPaint(e.Spec, e.SmallKey, () => WholeAtHand(e.Spec) is { } whole ? Quarter(whole) : PaintQuarter(e.Spec, BandsOfLargePictures));
         },
         LazyThreadSafetyMode.ExecutionAndPublication);
 
@@ -612,9 +631,102 @@ internal sealed class ArtLibrary : IDisposable
         _painted.TryRemove(spec.Name, out Lazy<Painted>? ahead) ? ahead.Value : PaintOrLoad(spec).Value;
 
     /// <summary>A full-screen picture's copy of <paramref name="width"/>×<paramref name="height"/> (no mipmaps: it is drawn at its size), cached under its key.</summary>
+    /// <remarks>
+    /// Made from the whole picture where that is at hand (painted ahead, or in the cache); otherwise painted band by
+    /// band straight into the copy, so that no whole picture is ever made for it (a fifth of the memory).
+    /// </remarks>
     private Lazy<Painted> MakeFit(ArtSpec spec, string key, int width, int height) => new(
-        () => LoadOrPaint(spec, key, (width, height, 1), () => Resample(TakeWhole(spec), width, height)),
+        () => LoadOrPaint(spec, key, (width, height, 1), () => WholeAtHand(spec) is { } whole
+            ? Resample(whole, width, height)
+            : new Painted(PaintFitted(spec, width, height, BandsOfLargePictures), 0, width, height, 1)),
         LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>The whole picture's pixels when they need no painting: painted ahead (taken, not kept), or in the cache.</summary>
+    private Painted? WholeAtHand(ArtSpec spec)
+    {
+        if (_painted.TryRemove(spec.Name, out Lazy<Painted>? ahead))
+        {
+            return ahead.Value;
+        }
+
+        if (_cache != null && spec.Known && _cache.TryLoadInPlace(spec.Name, spec.Width, spec.Height, MipmapLevels(spec)) is { } data)
+        {
+            _fromCache.TryAdd(spec.Name, 0);
+            return new Painted(data.Array!, data.Offset, spec.Width, spec.Height, MipmapLevels(spec));
+        }
+
+        return null;
+    }
+
+    /// <summary>
+    /// A picture painted straight into a <paramref name="width"/>×<paramref name="height"/> copy, in bands: each band
+    /// paints just the rows its part of the copy averages, so the result is the very same as shrinking a whole
+    /// painting (<see cref="Resample(byte[], int, int, int, int, int)"/>).
+    /// </summary>
+    internal static byte[] PaintFitted(ArtSpec spec, int width, int height, int bands)
+    {
+        byte[] dst = new byte[width * height * 4];
+        double sy = spec.Height / (double)height;
+        PaintForCopy(
+            spec,
+            height,
+            bands,
+            // The source rows these rows of the copy cover, worked out as the resampling does.
+            (first, end) => ((int)(first * sy), Math.Min(spec.Height, (int)Math.Ceiling(((end - 1) * sy) + sy))),
+            (rows, offset, first, end) => ResampleRows(rows, offset, spec.Width, spec.Height, dst, width, height, first, end));
+        return dst;
+    }
+
+    /// <summary>
+    /// Paints a picture band by band for a copy <paramref name="copyHeight"/> rows high: for each band of the copy's
+    /// rows only the source rows <paramref name="sourceRows"/> names for it are painted, and <paramref name="take"/>
+    /// makes that band of the copy from them (source row py is at offset + py × the row's bytes).
+    /// </summary>
+    private static void PaintForCopy(ArtSpec spec, int copyHeight, int bands, Func<int, int, (int Top, int Bottom)> sourceRows, Action<byte[], int, int, int> take)
+    {
+        var parts = new List<(int First, int End, int Top, int Bottom)>();
+        int first = 0;
+        for (int band = 0; band < bands && first < copyHeight; band++)
+        {
+            int end = first + ((copyHeight - first) / (bands - band));
+            (int top, int bottom) = sourceRows(first, end);
+            parts.Add((first, end, top, bottom));
+            first = end;
+        }
+
+        bool large = (long)spec.Width * spec.Height >= LargePicture;
+        if (large)
+        {
+            s_largePainting.Wait();
+        }
+
+        try
+        {
+            int most = parts.Max(p => p.Bottom - p.Top);
+            float[] scratch = new float[spec.Width * most * 4];
+            byte[] rows = new byte[spec.Width * most * 4];
+            foreach ((int firstRow, int end, int top, int bottom) in parts)
+            {
+                Pixmap pm;
+                using (Pixmap.PaintRows(spec.Width, spec.Height, top, bottom - top, scratch))
+                {
+                    pm = spec.Draw();
+                }
+
+                Array.Clear(rows);
+                pm.WriteRgba8(rows, top);
+                pm.Release();
+                take(rows, -top * spec.Width * 4, firstRow, end);
+            }
+        }
+        finally
+        {
+            if (large)
+            {
+                s_largePainting.Release();
+            }
+        }
+    }
 
     /// <summary>
     /// A picture shrunk to <paramref name="width"/>×<paramref name="height"/>: each pixel the average of the source
@@ -623,9 +735,19 @@ internal sealed class ArtLibrary : IDisposable
     internal static byte[] Resample(byte[] src, int offset, int srcWidth, int srcHeight, int width, int height)
     {
         byte[] dst = new byte[width * height * 4];
+        ResampleRows(src, offset, srcWidth, srcHeight, dst, width, height, 0, height);
+        return dst;
+    }
+
+    /// <summary>
+    /// Rows <paramref name="first"/> to <paramref name="end"/> (not included) of a resampled copy. Source row py is read
+    /// at <paramref name="offset"/> + py × the row's bytes: a band of rows is passed with a negative offset.
+    /// </summary>
+    private static void ResampleRows(byte[] src, int offset, int srcWidth, int srcHeight, byte[] dst, int width, int height, int first, int end)
+    {
         double sx = srcWidth / (double)width;
         double sy = srcHeight / (double)height;
-        Parallel.For(0, height, y =>
+        Parallel.For(first, end, y =>
         {
             double y0 = y * sy;
             double y1 = y0 + sy;
@@ -662,7 +784,6 @@ internal sealed class ArtLibrary : IDisposable
                 }
             }
         });
-        return dst;
     }
 
     private static Painted Resample(Painted whole, int width, int height) =>
@@ -677,22 +798,43 @@ internal sealed class ArtLibrary : IDisposable
     }
 
     /// <summary>A picture shrunk to a quarter of its size (each pixel the average of 4×4), with its mipmap chain.</summary>
-    private static Painted Quarter(Painted whole)
+    internal static Painted Quarter(Painted whole)
     {
-        int w = Math.Max(1, whole.Width / 4);
-        int h = Math.Max(1, whole.Height / 4);
-        var pm = new Pixmap(w, h);
-        byte[] src = whole.Data;
-        int stride = whole.Width;
-        int offset = whole.Offset;
-        pm.FillArea(pm.Area, (x, y) =>
+        var pm = new Pixmap(Math.Max(1, whole.Width / 4), Math.Max(1, whole.Height / 4));
+        FillQuarter(pm, whole.Data, whole.Offset, whole.Width, whole.Height, pm.Area);
+        return MipChainOf(pm);
+    }
+
+    /// <summary>
+    /// A full-screen picture's quarter-size copy painted band by band: each band paints just the rows its part of the
+    /// copy averages, so no whole picture is made for it and the pixels are the very same as <see cref="Quarter"/>'s.
+    /// </summary>
+    internal static Painted PaintQuarter(ArtSpec spec, int bands)
+    {
+        var pm = new Pixmap(Math.Max(1, spec.Width / 4), Math.Max(1, spec.Height / 4));
+        PaintForCopy(
+            spec,
+            pm.Height,
+            bands,
+            // Row y of the copy averages source rows y0 to y0 + 3, y0 = min(height − 4, 4y).
+            (first, end) => (Math.Min(spec.Height - 4, first * 4), Math.Min(spec.Height, Math.Min(spec.Height - 4, (end - 1) * 4) + 4)),
+            (rows, offset, first, end) => FillQuarter(pm, rows, offset, spec.Width, spec.Height, new Box(0, first, pm.Width, end)));
+        return MipChainOf(pm);
+    }
+
+    /// <summary>
+    /// Paints <paramref name="area"/> of a quarter-size copy: each pixel the average of 4×4 source pixels, colour weighted
+    /// by alpha. Source row py is read at <paramref name="offset"/> + py × the row's bytes.
+    /// </summary>
+    private static void FillQuarter(Pixmap pm, byte[] src, int offset, int srcWidth, int srcHeight, Box area) =>
+        pm.FillArea(area, (x, y) =>
         {
-            int x0 = Math.Min(whole.Width - 4, (int)x * 4);
-            int y0 = Math.Min(whole.Height - 4, (int)y * 4);
+            int x0 = Math.Min(srcWidth - 4, (int)x * 4);
+            int y0 = Math.Min(srcHeight - 4, (int)y * 4);
             float r = 0, g = 0, b = 0, a = 0;
             for (int dy = 0; dy < 4; dy++)
             {
-                int row = offset + ((((y0 + dy) * stride) + x0) * 4);
+                int row = offset + ((((y0 + dy) * srcWidth) + x0) * 4);
                 for (int dx = 0; dx < 4; dx++)
                 {
                     int i = row + (dx * 4);
@@ -706,10 +848,13 @@ internal sealed class ArtLibrary : IDisposable
 
             return a <= 0 ? Rgba.Transparent : new Rgba(r / a / 255f, g / a / 255f, b / a / 255f, a / (16 * 255f));
         });
+
+    private static Painted MipChainOf(Pixmap pm)
+    {
         try
         {
             byte[] chain = pm.ToMipChain(out int levels);
-            return new Painted(chain, 0, w, h, levels);
+            return new Painted(chain, 0, pm.Width, pm.Height, levels);
         }
         finally
         {
@@ -759,7 +904,7 @@ internal sealed class ArtLibrary : IDisposable
     internal static int MipmapLevels(ArtSpec spec) => WantsMipmaps(spec) ? MipChain.Levels(spec.Width, spec.Height) : 1;
 
     /// <summary>A painted picture ready for the GPU: RGBA8 from <see cref="Offset"/> on, with its mipmap levels when it has them.</summary>
-    private sealed record Painted(byte[] Data, int Offset, int Width, int Height, int Mipmaps);
+    internal sealed record Painted(byte[] Data, int Offset, int Width, int Height, int Mipmaps);
 
     /// <summary>Full-screen pictures are painted one at a time: each needs some 40 MB of scratch while it is.</summary>
     private static readonly SemaphoreSlim s_largePainting = new(1, 1);
@@ -776,6 +921,11 @@ internal sealed class ArtLibrary : IDisposable
             Pixmap? pm = null;
             try
             {
+                if (large && !WantsMipmaps(spec))
+                {
+                    return new Painted(PaintInBands(spec, BandsOfLargePictures), 0, spec.Width, spec.Height, 1);
+                }
+
                 pm = spec.Draw();
                 if (WantsMipmaps(spec))
                 {
@@ -799,6 +949,40 @@ internal sealed class ArtLibrary : IDisposable
             }
         },
         LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>Bands a full-screen picture is painted in: a quarter of a whole one's float pixels at a time (8 MB for 1920×1080).</summary>
+    internal const int BandsOfLargePictures = 4;
+
+    /// <summary>
+    /// Paints a picture band by band into one RGBA8 array: the painter runs once a band, and each run keeps only its
+    /// band's rows. The pixels are the very same as a whole painting's.
+    /// </summary>
+    internal static byte[] PaintInBands(ArtSpec spec, int bands)
+    {
+        byte[] bytes = new byte[spec.Width * spec.Height * 4];
+        float[] scratch = new float[spec.Width * ((spec.Height + bands - 1) / bands) * 4];
+        int top = 0;
+        for (int band = 0; band < bands && top < spec.Height; band++)
+        {
+            int rows = (spec.Height - top) / (bands - band);
+            Pixmap pm;
+            using (Pixmap.PaintRows(spec.Width, spec.Height, top, rows, scratch))
+            {
+                pm = spec.Draw();
+            }
+
+            if (pm.Width != spec.Width || pm.Height != spec.Height)
+            {
+                throw new InvalidOperationException($"The painter of '{spec.Name}' made a {pm.Width}×{pm.Height} picture, not {spec.Width}×{spec.Height}.");
+            }
+
+            pm.WriteRgba8(bytes);
+            pm.Release();
+            top += rows;
+        }
+
+        return bytes;
+    }
 
     private static unsafe Texture2D Upload(Painted painted)
     {

@@ -8,6 +8,11 @@ internal delegate Rgba Paint(float x, float y);
 /// glows, text stamped from font glyphs. Channels are floats, premultiplied by alpha while painting; the result
 /// is read out as 8-bit straight-alpha RGBA for a texture. Large fills run on several cores.
 /// </summary>
+/// <remarks>
+/// A picture may hold only a band of its rows (see <see cref="PaintRows"/>): every operation keeps the picture's own
+/// coordinates and simply leaves out the rows it does not hold, so painting a full-screen picture band by band gives
+/// the very same pixels with a fraction of the scratch (33 MB of floats for 1920×1080).
+/// </remarks>
 internal sealed class Pixmap
 {
     private const int ParallelArea = 48 * 1024;
@@ -17,6 +22,12 @@ internal sealed class Pixmap
 
     [ThreadStatic]
     private static bool t_sequential;
+
+    [ThreadStatic]
+    private static (int Width, int Height, int Top, int Rows, float[]? Buffer) t_band;
+
+    /// <summary>True when the pixel buffer belongs to a band painter (it is not kept for reuse here).</summary>
+    private readonly bool _borrowed;
 
     /// <summary>Pixel buffers of released pictures, by length: pictures of one kind share a size, so they are reused.</summary>
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<int, System.Collections.Concurrent.ConcurrentStack<float[]>> s_spare = new();
@@ -29,8 +40,17 @@ internal sealed class Pixmap
         ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
         Width = width;
         Height = height;
-        int length = width * height * 4;
-        if (s_spare.TryGetValue(length, out var bag) && bag.TryPop(out float[]? reused))
+        (int bandWidth, int bandHeight, int top, int rows, float[]? buffer) = t_band;
+        bool band = bandWidth == width && bandHeight == height;
+        (Top, Rows) = band ? (top, rows) : (0, height);
+        int length = width * Rows * 4;
+        if (band && buffer != null && buffer.Length >= length)
+        {
+            Array.Clear(buffer, 0, length);
+            _px = buffer;
+            _borrowed = true;
+        }
+        else if (s_spare.TryGetValue(length, out var bag) && bag.TryPop(out float[]? reused))
         {
             Array.Clear(reused);
             _px = reused;
@@ -47,7 +67,7 @@ internal sealed class Pixmap
     /// </summary>
     public void Release()
     {
-        float[] px = _px;
+        float[] px = _borrowed ? [] : _px;
         _px = [];
         // Full-screen pictures (a table, a room: 33 MB each) are painted one at a time and seldom: keeping their
         // buffer would hold that much for the rest of the session.
@@ -73,6 +93,42 @@ internal sealed class Pixmap
     public int Width { get; }
 
     public int Height { get; }
+
+    /// <summary>The first row this picture holds (0 unless it was made for a band).</summary>
+    public int Top { get; }
+
+    /// <summary>How many rows from <see cref="Top"/> on it holds (<see cref="Height"/> unless made for a band).</summary>
+    public int Rows { get; }
+
+    /// <summary>True when every row is held.</summary>
+    public bool IsWhole => Rows == Height;
+
+    /// <summary>
+    /// Until the returned scope is disposed, pictures of exactly <paramref name="width"/>×<paramref name="height"/>
+    /// made on this thread hold only the rows from <paramref name="top"/> on (<paramref name="rows"/> of them). Other
+    /// sizes (the small pictures a painter composes from) are whole as always. A band painted from a
+    /// <paramref name="buffer"/> large enough uses it for its pixels (one buffer for every band of a picture, instead
+    /// of megabytes of garbage a band).
+    /// </summary>
+    public static BandScope PaintRows(int width, int height, int top, int rows, float[]? buffer = null)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(top, 0);
+        ArgumentOutOfRangeException.ThrowIfLessThan(rows, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(top + rows, height);
+        var scope = new BandScope(t_band);
+        t_band = (width, height, top, rows, buffer);
+        return scope;
+    }
+
+    /// <summary>Ends a <see cref="PaintRows"/> band on the thread that began it.</summary>
+    public readonly struct BandScope : IDisposable
+    {
+        private readonly (int Width, int Height, int Top, int Rows, float[]? Buffer) _before;
+
+        internal BandScope((int Width, int Height, int Top, int Rows, float[]? Buffer) before) => _before = before;
+
+        public void Dispose() => t_band = _before;
+    }
 
     public float CenterX => Width / 2f;
 
@@ -114,9 +170,9 @@ internal sealed class Pixmap
     /// <summary>Multiplies the colour of every pixel by a factor chosen per pixel (a vignette, a sheen).</summary>
     public void Multiply(Func<float, float, float> factor)
     {
-        ForRows(0, Height, y =>
+        ForRows(Top, Top + Rows, y =>
         {
-            int row = y * Width * 4;
+            int row = RowStart(y);
             for (int x = 0; x < Width; x++)
             {
                 float f = factor(x + 0.5f, y + 0.5f);
@@ -134,7 +190,7 @@ internal sealed class Pixmap
         for (int my = 0; my < maskHeight; my++)
         {
             int y = top + my;
-            if (y < 0 || y >= Height)
+            if (y < Top || y >= Top + Rows)
             {
                 continue;
             }
@@ -150,7 +206,7 @@ internal sealed class Pixmap
                 byte m = mask[(my * maskWidth) + mx];
                 if (m != 0)
                 {
-                    Blend(((y * Width) + x) * 4, colour, m / 255f);
+                    Blend(RowStart(y) + (x * 4), colour, m / 255f);
                 }
             }
         }
@@ -162,11 +218,17 @@ internal sealed class Pixmap
     /// </summary>
     public void Draw(Pixmap src, float x, float y, float w, float h, Rgba? tint = null)
     {
+        ArgumentNullException.ThrowIfNull(src);
+        if (!src.IsWhole)
+        {
+            throw new ArgumentException("Only a whole picture can be drawn into another.", nameof(src));
+        }
+
         Rgba t = tint ?? Rgba.White;
         int x0 = Math.Max(0, (int)MathF.Floor(x));
-        int y0 = Math.Max(0, (int)MathF.Floor(y));
+        int y0 = Math.Max(Top, (int)MathF.Floor(y));
         int x1 = Math.Min(Width, (int)MathF.Ceiling(x + w));
-        int y1 = Math.Min(Height, (int)MathF.Ceiling(y + h));
+        int y1 = Math.Min(Top + Rows, (int)MathF.Ceiling(y + h));
         float sx = src.Width / w;
         float sy = src.Height / h;
         ForRows(y0, y1, ty =>
@@ -198,7 +260,7 @@ internal sealed class Pixmap
 
                 // Averaged premultiplied colour, back to straight alpha for blending.
                 float alpha = a / n;
-                Blend(((ty * Width) + tx) * 4, new Rgba(r / a * t.R, g / a * t.G, b / a * t.B, alpha), t.A);
+                Blend(RowStart(ty) + (tx * 4), new Rgba(r / a * t.R, g / a * t.G, b / a * t.B, alpha), t.A);
             }
         });
     }
@@ -206,7 +268,12 @@ internal sealed class Pixmap
     /// <summary>The straight-alpha colour of one pixel (for tests and checks).</summary>
     public Rgba Get(int x, int y)
     {
-        int i = ((y * Width) + x) * 4;
+        if (y < Top || y >= Top + Rows)
+        {
+            throw new ArgumentOutOfRangeException(nameof(y), y, "The row is not in this picture's band.");
+        }
+
+        int i = RowStart(y) + (x * 4);
         float a = _px[i + 3];
         return a <= 0 ? Rgba.Transparent : new Rgba(_px[i] / a, _px[i + 1] / a, _px[i + 2] / a, a);
     }
@@ -215,8 +282,21 @@ internal sealed class Pixmap
     public byte[] ToRgba8()
     {
         byte[] bytes = new byte[Width * Height * 4];
-        ForRows(0, Height, y => WriteStraight(_px, y * Width, Width, bytes, 0));
+        WriteRgba8(bytes);
         return bytes;
+    }
+
+    /// <summary>
+    /// Writes the rows this picture holds into their place in RGBA8 bytes that start at row <paramref name="firstRow"/>
+    /// of the whole picture (0: a whole picture's bytes).
+    /// </summary>
+    public void WriteRgba8(byte[] bytes, int firstRow = 0)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(firstRow, Top);
+        ArgumentOutOfRangeException.ThrowIfLessThan(bytes.Length, (Top + Rows - firstRow) * Width * 4);
+        int skipped = (Top - firstRow) * Width * 4;
+        ForRows(Top, Top + Rows, y => WriteStraight(_px, (y - Top) * Width, Width, bytes, skipped));
     }
 
     /// <summary>
@@ -226,6 +306,11 @@ internal sealed class Pixmap
     /// </summary>
     public byte[] ToMipChain(out int levels)
     {
+        if (!IsWhole)
+        {
+            throw new InvalidOperationException("A band of a picture has no mipmap chain.");
+        }
+
         levels = MipChain.Levels(Width, Height);
         byte[] bytes = new byte[MipChain.Pixels(Width, Height, levels) * 4];
         float[] level = _px;
@@ -293,9 +378,9 @@ internal sealed class Pixmap
     private void Cover(Box area, Func<float, float, float> coverage, Paint paint)
     {
         int x0 = Math.Max(0, (int)MathF.Floor(area.X0));
-        int y0 = Math.Max(0, (int)MathF.Floor(area.Y0));
+        int y0 = Math.Max(Top, (int)MathF.Floor(area.Y0));
         int x1 = Math.Min(Width, (int)MathF.Ceiling(area.X1));
-        int y1 = Math.Min(Height, (int)MathF.Ceiling(area.Y1));
+        int y1 = Math.Min(Top + Rows, (int)MathF.Ceiling(area.Y1));
         if (x1 <= x0 || y1 <= y0)
         {
             return;
@@ -304,7 +389,7 @@ internal sealed class Pixmap
         void Row(int y)
         {
             float py = y + 0.5f;
-            int row = y * Width * 4;
+            int row = RowStart(y);
             for (int x = x0; x < x1; x++)
             {
                 float px = x + 0.5f;
@@ -330,6 +415,9 @@ internal sealed class Pixmap
             }
         }
     }
+
+    /// <summary>Where row <paramref name="y"/> (in the whole picture's coordinates) starts in the pixel buffer.</summary>
+    private int RowStart(int y) => (y - Top) * Width * 4;
 
     private void ForRows(int y0, int y1, Action<int> row)
     {

@@ -40,4 +40,85 @@ public class ArtCopiesTests
         Assert.All(text.EnumerateRunes().Where(r => FontSet.Supported.Contains(r.Value)), r => Assert.Contains(r.Value, first));
         Assert.Contains('?', first);
     }
+
+    public static TheoryData<string> FullScreenPictures() =>
+        [.. ArtCatalog.AllNames.Where(n => ArtCatalog.Describe(n) is { Slice: null } spec && (long)spec.Width * spec.Height >= 1024 * 1024)];
+
+    [Theory]
+    [MemberData(nameof(FullScreenPictures))]
+    public void A_full_screen_picture_painted_band_by_band_has_the_very_pixels_of_a_whole_painting(string name)
+    {
+        ArtSpec spec = ArtCatalog.Describe(name);
+        byte[] whole = spec.Draw().ToRgba8();
+
+        // Four bands as the library paints them, and uneven ones (1080 rows in 7) with a row left over at the end.
+        Assert.Equal(whole, ArtLibrary.PaintInBands(spec, ArtLibrary.BandsOfLargePictures));
+        Assert.Equal(whole, ArtLibrary.PaintInBands(spec, 7));
+    }
+
+    [Theory]
+    [InlineData("table/0", 1216, 684)]   // the table at a 1280×720 window
+    [InlineData("table/8", 640, 360)]
+    [InlineData("bg/2", 1280, 720)]      // a room at a 1280×720 window
+    [InlineData("bg/3", 1001, 563)]      // an uneven scale: copy rows straddle source rows
+    public void A_copy_painted_band_by_band_is_the_very_copy_of_the_whole_painting_shrunk(string name, int width, int height)
+    {
+        ArtSpec spec = ArtCatalog.Describe(name);
+        byte[] whole = spec.Draw().ToRgba8();
+        byte[] shrunk = ArtLibrary.Resample(whole, 0, spec.Width, spec.Height, width, height);
+
+        Assert.Equal(shrunk, ArtLibrary.PaintFitted(spec, width, height, ArtLibrary.BandsOfLargePictures));
+        Assert.Equal(shrunk, ArtLibrary.PaintFitted(spec, width, height, 9));
+    }
+
+    [Theory]
+    [InlineData("table/4")]
+    [InlineData("table/11")]
+    public void A_quarter_copy_painted_band_by_band_is_the_very_quarter_of_the_whole_painting(string name)
+    {
+        ArtSpec spec = ArtCatalog.Describe(name);
+        var whole = new ArtLibrary.Painted(spec.Draw().ToRgba8(), 0, spec.Width, spec.Height, 1);
+        ArtLibrary.Painted quarter = ArtLibrary.Quarter(whole);
+
+        foreach (int bands in new[] { ArtLibrary.BandsOfLargePictures, 7 })
+        {
+            ArtLibrary.Painted banded = ArtLibrary.PaintQuarter(spec, bands);
+            Assert.Equal((quarter.Width, quarter.Height, quarter.Mipmaps), (banded.Width, banded.Height, banded.Mipmaps));
+            Assert.Equal(quarter.Data, banded.Data);
+        }
+    }
+
+    [Fact]
+    public void A_band_holds_only_its_rows_and_refuses_what_needs_the_others()
+    {
+        Pixmap band;
+        float[] buffer = new float[64 * 10 * 4];
+        buffer[0] = 1;
+        using (Pixmap.PaintRows(64, 48, 16, 8, buffer))
+        {
+            band = new Pixmap(64, 48);
+            var other = new Pixmap(32, 32);
+            Assert.True(other.IsWhole);
+        }
+
+        // The painter's buffer is used, and cleared first.
+        Assert.Equal(0, buffer[0]);
+
+        Assert.Equal((16, 8, false), (band.Top, band.Rows, band.IsWhole));
+        Assert.True(new Pixmap(64, 48).IsWhole);
+
+        band.FillArea(band.Area, (_, _) => Rgba.White);
+        Assert.Equal(Rgba.White, band.Get(10, 20));
+        Assert.Equal(1, buffer[(((20 - 16) * 64) + 10) * 4]);
+        Assert.Throws<ArgumentOutOfRangeException>(() => band.Get(10, 2));
+        Assert.Throws<InvalidOperationException>(() => band.ToMipChain(out _));
+        Assert.Throws<ArgumentException>(() => new Pixmap(64, 48).Draw(band, 0, 0, 64, 48));
+
+        // Written into a whole picture's bytes, the band fills its own rows and leaves the rest alone.
+        byte[] bytes = new byte[64 * 48 * 4];
+        band.WriteRgba8(bytes);
+        Assert.Equal(255, bytes[(((20 * 64) + 10) * 4) + 3]);
+        Assert.Equal(0, bytes[(((2 * 64) + 10) * 4) + 3]);
+        Assert.Equal(0, bytes[(((30 * 64) + 10) * 4) + 3]);
+    }
 }
