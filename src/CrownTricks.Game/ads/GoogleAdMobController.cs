@@ -467,8 +467,8 @@ public sealed class GoogleAdMobController : Component, IAdStatus
                 return;
             }
 
-            rewardedInterstitialAd = ad;
-            network.RunOnFrameLoop(() => PrintStatus("RewardedInterstitialAd loaded"));
+            // The ad is handed out only once it reports back: the load arrives on a worker, and the frame loop may
+            // show the ad as soon as it sees it.
             ad.Presented += () => network.RunOnFrameLoop(() => PrintStatus("Rewarded Interstitial presented."));
             ad.Dismissed += () =>
             {
@@ -480,6 +480,8 @@ public sealed class GoogleAdMobController : Component, IAdStatus
                 Forget(ad);
                 network.RunOnFrameLoop(() => PrintStatus("Rewarded Interstitial failed to present."));
             };
+            rewardedInterstitialAd = ad;
+            network.RunOnFrameLoop(() => PrintStatus("RewardedInterstitialAd loaded"));
         });
     }
 
@@ -520,8 +522,8 @@ public sealed class GoogleAdMobController : Component, IAdStatus
                 return;
             }
 
-            network.RunOnFrameLoop(() => PrintStatus("AppOpenAd loaded. Please background the app and return."));
             appOpenAd = ad;
+            network.RunOnFrameLoop(() => PrintStatus("AppOpenAd loaded. Please background the app and return."));
         });
     }
 
