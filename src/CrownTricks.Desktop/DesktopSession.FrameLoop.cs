@@ -40,6 +40,7 @@ internal sealed partial class DesktopSession
         }
 
         bool warmingUp = _options.WarmUpArt;
+        bool musicWaiting = false;
         Stopwatch clock = _prepared.Clock;
         // With the window's damage reported, a still picture need never be drawn again just in case.
         var gate = new FrameGate { DrawEveryFrame = _options.DrawEveryFrame, RefreshSeconds = WindowEvents.Installed ? double.PositiveInfinity : 2 };
@@ -116,15 +117,26 @@ internal sealed partial class DesktopSession
             {
                 FirstFrameMs = StartupTimeline.SinceStart;
                 _log.Write($"First frame drawn {FirstFrameMs:F0} ms after the process started ({Art.TextureCount} pictures, {Art.LoadedFromCache} of them from the cache, {Art.MainThreadTime.TotalMilliseconds:F0} ms of painting and uploading on this thread; {_timeline.Describe()})");
-                // The music asked for while the screens were built starts now, a frame later than it could have:
-                // loading its stream is not worth delaying the first picture for.
-                Audio.StartWaitingMusic();
+                // The clips are made only now, on a worker, and only when a device opened: making them (some 100 ms
+                // of a core, the music first) beside the window's opening slowed it. The music asked for while the
+                // screens were built starts as soon as its samples are there, a few frames after the first picture.
+                if (!Audio.IsSilent)
+                {
+                    _ = Audio.SynthesiseAllAsync();
+                }
+
+                musicWaiting = true;
                 _pendingWork.Add(Art.SaveToCacheAsync());
                 if (_options.WarmUpArt)
                 {
                     // Only now, so that painting ahead never delays the first frame.
                     Art.WarmUp(WarmUpNames());
                 }
+            }
+
+            if (musicWaiting && Audio.StartWaitingMusic())
+            {
+                musicWaiting = false;
             }
 
             if (warmingUp && Art.WarmUpPainted)

@@ -39,20 +39,6 @@ internal sealed partial class DesktopSession
         // (raylib keeps the state of its audio apart from its window's).
         bool soundPossible = options.Sound && SoundCards.MayPlay(Environment.GetEnvironmentVariable);
         Task<bool> audioOpening = soundPossible ? Task.Run(() => OpenAudioDevice(timeline)) : Task.FromResult(false);
-        // The clips are made as soon as the device is open, still well before the first frame asks for the music (it
-        // takes some 100 ms; the window alone takes longer). Where no device opens nothing is made: that took a core
-        // and some megabytes beside the window's opening, for nothing.
-        _ = audioOpening.ContinueWith(
-            opened =>
-            {
-                if (opened.IsCompletedSuccessfully && opened.Result)
-                {
-                    _ = audio.SynthesiseAllAsync();
-                }
-            },
-            CancellationToken.None,
-            TaskContinuationOptions.ExecuteSynchronously,
-            TaskScheduler.Default);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
 
         // Raylib saves its own F12 screenshot into the folder that is current when the window opens; point it at

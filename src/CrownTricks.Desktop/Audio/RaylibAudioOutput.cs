@@ -86,11 +86,22 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IAudioVolume, IDisposabl
         }
     }
 
-    /// <summary>Starts the music that was asked for before the device opened (the host calls it after the first frame).</summary>
-    public void StartWaitingMusic()
+    /// <summary>
+    /// Starts the music that was asked for before the device opened, once its samples are made (the host calls it on
+    /// every turn after the first frame until it returns true: the loop never waits for the synthesis).
+    /// </summary>
+    public bool StartWaitingMusic()
     {
         if (_ready)
         {
+            foreach ((_, AudioClip clip, _) in _musicBeforeDevice)
+            {
+                if (!_music.ContainsKey(clip.Name) && !(_samples.TryGetValue(clip.Name, out Lazy<float[]?>? made) && made.IsValueCreated))
+                {
+                    return false;
+                }
+            }
+
             foreach ((AudioSource source, AudioClip clip, float volume) in _musicBeforeDevice)
             {
                 PlayMusic(source, _sources.GetOrCreateValue(source), clip.Name, Math.Clamp(volume, 0, 1));
@@ -98,6 +109,7 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IAudioVolume, IDisposabl
         }
 
         _musicBeforeDevice.Clear();
+        return true;
     }
 
     public bool IsSilent => !_ready;
