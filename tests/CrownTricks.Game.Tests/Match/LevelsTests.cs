@@ -10,7 +10,7 @@ namespace CrownTricks.Game.Tests.Match;
 
 public class LevelsTests
 {
-    private static HeadlessHost StartAt(int difficulty, int seed, int chooseColor = 0) => TableDriver.StartTable(seed, chooseColor, difficulty);
+    private static HeadlessHost StartAt(int difficulty, int seed, int chooseColor = 0, bool ads = true) => TableDriver.StartTable(seed, chooseColor, difficulty, ads);
 
     private static SeatLevels Levels(HeadlessHost host) => SeatLevels.Of(host.Engine)!;
 
@@ -71,7 +71,9 @@ public class LevelsTests
     {
         List<(double, string)> Run(int difficulty, out IReadOnlyList<(double, string)> log)
         {
-            using HeadlessHost host = StartAt(difficulty, 23);
+            // No ads: they load in real time, and one that opens holds game time for as long as it stays up, which
+            // would move the timeline by however long the machine took.
+            using HeadlessHost host = StartAt(difficulty, 23, ads: false);
             if (difficulty == 3)
             {
                 Levels(host).SearchOverride = (view, _) => view.RulesChoice();
@@ -83,7 +85,7 @@ public class LevelsTests
                 Assert.True(Levels(host).SearchedChoices > 20);
             }
 
-            // The match's own lines (the simulated ads load in real time, so their lines are left out).
+            // The match's own lines.
             string[] match = ["User turn", "User Turn", "userrrr", "Trump happen", "Game Over"];
             log = host.TimedLog.Lines.Where(l => match.Any(m => l.Line.Contains(m, StringComparison.Ordinal))).ToList();
             return placed;

@@ -1,3 +1,4 @@
+using CrownTricks.Game.Layout;
 using CrownTricks.Game.Match;
 using CrownTricks.Platform.Scene;
 using CrownTricks.Platform.Storage;
@@ -8,8 +9,11 @@ namespace CrownTricks.Game.Tests.Match;
 /// <summary>Drives a table as a scripted player would: picks a suit when asked, confirms the opponents' choice, and plays the first playable card.</summary>
 internal static class TableDriver
 {
-    /// <summary>Starts the game with a name already entered, presses Play on the menu, and returns once the table shows.</summary>
-    public static HeadlessHost StartTable(int seed, int chooseColor = 0, int difficulty = 0)
+    /// <summary>
+    /// Starts the game with a name already entered, presses Play on the menu, and returns once the table shows; without
+    /// <paramref name="ads"/> the game has no ad object (ads load in real time).
+    /// </summary>
+    public static HeadlessHost StartTable(int seed, int chooseColor = 0, int difficulty = 0, bool ads = true)
     {
         var store = new MemoryKeyValueStore();
         store.SetInt("isNameEnter", 1);
@@ -23,7 +27,7 @@ internal static class TableDriver
             store.SetInt("chooseColor", chooseColor);
         }
 
-        HeadlessHost host = HeadlessHost.Start("gamePlay", seed, store, null, null);
+        HeadlessHost host = HeadlessHost.Start("gamePlay", seed, store, null, ads ? null : new GameSettings { AdsEnabled = false });
         Assert.True(host.Click("PlayBtn"));
         Assert.True(host.AdvanceUntil(() => host.Find("GamePlay")!.activeSelf, 5));
         return host;
