@@ -108,7 +108,7 @@ internal sealed class Pixmap
     /// made on this thread hold only the rows from <paramref name="top"/> on (<paramref name="rows"/> of them). Other
     /// sizes (the small pictures a painter composes from) are whole as always. A band painted from a
     /// <paramref name="buffer"/> large enough uses it for its pixels (one buffer for every band of a picture, instead
-    /// of megabytes of garbage a band).
+    /// of megabytes of garbage a band): the painter must make one picture of that size per band, its canvas.
     /// </summary>
     public static BandScope PaintRows(int width, int height, int top, int rows, float[]? buffer = null)
     {
