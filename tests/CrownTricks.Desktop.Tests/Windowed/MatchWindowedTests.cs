@@ -27,7 +27,7 @@ public sealed partial class MatchWindowedTests
     // The hand: a row of 150-wide cards centred at x −15, squeezed into 1300 design pixels when they do not fit.
     private const float HandX = -15;
     private const float HandWidth = 1300;
-    private const float HandY = -420;
+    internal const float HandY = -420;
     private const float CardWidth = 150;
     private const float Spacing = 8;
 
@@ -38,7 +38,7 @@ public sealed partial class MatchWindowedTests
     private static partial Regex ResultLine();
 
     /// <summary>Where to click card <paramref name="i"/> of a hand of <paramref name="n"/>: the middle of the part that shows.</summary>
-    private static float CardX(int i, int n)
+    internal static float CardX(int i, int n)
     {
         float total = (n * CardWidth) + ((n - 1) * Spacing);
         float gap = Spacing;

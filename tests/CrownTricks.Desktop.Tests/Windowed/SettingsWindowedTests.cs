@@ -27,34 +27,11 @@ public sealed class SettingsWindowedTests
     private static readonly (float X, float Y) s_effectsAt60 = (-200 + (0.6f * 760), -55);
     private static readonly (float X, float Y) s_dealInput = (-20, -305);
     private static readonly (float X, float Y) s_playDeal = (350, -305);
-    private static readonly (float X, float Y) s_spades = (-330, 100);
-    private static readonly (float X, float Y) s_oppContinue = (0, -40);
     private static readonly (float X, float Y) s_playDealAgain = (0, -448);
     private static readonly (float X, float Y) s_resultMenu = (170, -330);
 
-    private const float HandX = -15;
-    private const float HandWidth = 1300;
-    private const float HandY = -420;
-    private const float CardWidth = 150;
-    private const float Spacing = 8;
-
     private const string UserPlayed = "::userrrr CardOnTable.....";
     private const string UserTurn = "  User Turn.....";
-
-    private static float CardX(int i, int n)
-    {
-        float total = (n * CardWidth) + ((n - 1) * Spacing);
-        float gap = Spacing;
-        float width = total;
-        if (n > 1 && total > HandWidth)
-        {
-            gap = (HandWidth - (n * CardWidth)) / (n - 1);
-            width = HandWidth;
-        }
-
-        float step = CardWidth + gap;
-        return HandX - (width / 2) + (i * step) + (Math.Min(step, CardWidth) / 2);
-    }
 
     /// <summary>A deal whose first five cards of the user hold a diamond and a club, so the four colours show.</summary>
     private static int DealWithDiamondAndClub()
@@ -106,7 +83,7 @@ public sealed class SettingsWindowedTests
         (int blue, int green) = Inks(game, Screenshot.Load(firstDeal));
         Assert.True(blue > 100 && green > 100, $"The hand shows {blue} blue and {green} green pixels: no four-colour faces.");
 
-        ChooseTrump(game);
+        MatchWindowedTests.ChooseTrump(game);
         PlayTricks(game, lookBackAfterFirst: true);
         Assert.True(MatchWindowedTests.WaitForResult(game, 1), "No result after the first match.");
         Thread.Sleep(1500);
@@ -120,7 +97,7 @@ public sealed class SettingsWindowedTests
         double handDifference = HandDifference(game, Screenshot.Load(firstDeal), Screenshot.Load(secondDeal));
         Assert.True(handDifference < 2, $"The replayed deal's first five cards differ from the first deal's (mean difference {handDifference:0.0}).");
 
-        ChooseTrump(game);
+        MatchWindowedTests.ChooseTrump(game);
         PlayTricks(game, lookBackAfterFirst: false);
         Assert.True(MatchWindowedTests.WaitForResult(game, 2), "No result after the second match.");
         Thread.Sleep(1500);
@@ -143,12 +120,6 @@ public sealed class SettingsWindowedTests
         Assert.Equal(60L, Scalar(game, "SELECT int_value FROM kv WHERE key = 'settingEffectsVolume'"));
     }
 
-    private static void ChooseTrump(WindowedGame game)
-    {
-        game.Click(s_oppContinue.X, s_oppContinue.Y);
-        game.Click(s_spades.X, s_spades.Y);
-    }
-
     /// <summary>Plays the user's card on every turn, trying the cards from the left; after the first trick, holds L once.</summary>
     private static void PlayTricks(WindowedGame game, bool lookBackAfterFirst)
     {
@@ -161,7 +132,7 @@ public sealed class SettingsWindowedTests
             for (int i = 0; i < inHand && !playedNow; i++)
             {
                 int before = game.CountLog(UserPlayed);
-                game.Click(CardX(i, inHand), HandY, 0.1);
+                game.Click(MatchWindowedTests.CardX(i, inHand), MatchWindowedTests.HandY, 0.1);
                 playedNow = MatchWindowedTests.WaitForCount(game, UserPlayed, before + 1, TimeSpan.FromMilliseconds(250));
             }
 
