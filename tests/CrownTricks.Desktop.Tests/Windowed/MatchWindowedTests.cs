@@ -157,7 +157,7 @@ public sealed partial class MatchWindowedTests
     internal static bool WaitForResult(WindowedGame game, int count)
     {
         var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < TimeSpan.FromSeconds(40))
+        while (watch.Elapsed < TimeSpan.FromSeconds(30))
         {
             if (WaitForCount(game, GameOver, count, TimeSpan.FromSeconds(8)))
             {
