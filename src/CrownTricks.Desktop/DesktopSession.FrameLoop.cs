@@ -117,14 +117,10 @@ internal sealed partial class DesktopSession
             {
                 FirstFrameMs = StartupTimeline.SinceStart;
                 _log.Write($"First frame drawn {FirstFrameMs:F0} ms after the process started ({Art.TextureCount} pictures, {Art.LoadedFromCache} of them from the cache, {Art.MainThreadTime.TotalMilliseconds:F0} ms of painting and uploading on this thread; {_timeline.Describe()})");
-                // The clips are made only now, on a worker, and only when a device opened: making them (some 100 ms
-                // of a core, the music first) beside the window's opening slowed it. The music asked for while the
-                // screens were built starts as soon as its samples are there, a few frames after the first picture.
-                if (!Audio.IsSilent)
-                {
-                    _ = Audio.SynthesiseAllAsync();
-                }
-
+                // The sound device opens and the clips are made only now, on workers: either beside the window's
+                // opening slowed it. The music asked for while the screens were built starts as soon as the device
+                // is open and its samples are there, a few frames after the first picture.
+                OpenSoundAfterFirstFrame();
                 musicWaiting = true;
                 _pendingWork.Add(Art.SaveToCacheAsync());
                 if (_options.WarmUpArt)
@@ -134,7 +130,7 @@ internal sealed partial class DesktopSession
                 }
             }
 
-            if (musicWaiting && Audio.StartWaitingMusic())
+            if (musicWaiting && TakeOpenedSound() && Audio.StartWaitingMusic())
             {
                 musicWaiting = false;
             }

@@ -35,10 +35,9 @@ internal sealed partial class DesktopSession
         var preparing = new Task<Prepared>(() => Prepare(options, buildFirstScreens, art, audio, startLog, fonts), TaskCreationOptions.LongRunning);
         preparing.Start();
         SetTraceLogLevel(TraceLogLevel.Warning);
-        // The audio device needs no window: it opens beside it, which takes 3 to 10 ms off the window's thread
-        // (raylib keeps the state of its audio apart from its window's).
+        // The audio device opens only after the first frame (see OpenSoundAfterFirstFrame): opening it beside the
+        // window loads the sound libraries while the window loads its own, and slowed the window's opening.
         bool soundPossible = options.Sound && SoundCards.MayPlay(Environment.GetEnvironmentVariable);
-        Task<bool> audioOpening = soundPossible ? Task.Run(() => OpenAudioDevice(timeline)) : Task.FromResult(false);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
 
         // Raylib saves its own F12 screenshot into the folder that is current when the window opens; point it at
@@ -66,11 +65,6 @@ internal sealed partial class DesktopSession
 
         if (!IsWindowReady())
         {
-            if (audioOpening.GetAwaiter().GetResult())
-            {
-                CloseAudioDevice();
-            }
-
             // The services were opened all the same: close them (the profile is saved, unchanged). Whatever went
             // wrong beside the window, the player is told that no window could be opened.
             try
@@ -103,31 +97,66 @@ internal sealed partial class DesktopSession
         }
 
         timeline.Mark("window");
-        bool audioReady = audioOpening.GetAwaiter().GetResult();
-        timeline.Mark("sound");
         Prepared prepared = preparing.GetAwaiter().GetResult();
         timeline.Mark("waiting for the screens");
-        if (options.Sound && !soundPossible)
+        if (!soundPossible)
         {
-            prepared.Services.Log.Write(SoundCards.NoneLine);
-        }
-        else if (options.Sound && !audioReady)
-        {
-            prepared.Services.Log.Write("No sound device could be opened: the game plays silently.");
+            if (options.Sound)
+            {
+                prepared.Services.Log.Write(SoundCards.NoneLine);
+            }
+
+            prepared.Audio.DeviceOpened(false);
         }
 
-        prepared.Audio.DeviceOpened(audioReady);
         // The screens were built on the worker; the frame loop runs here from now on.
         prepared.Engine.MakeCurrent();
-        return new DesktopSession(options, prepared, fonts);
+        return new DesktopSession(options, prepared, fonts, soundPossible);
     }
 
-    private static bool OpenAudioDevice(StartupTimeline timeline)
+    /// <summary>
+    /// Once the first picture is shown: the audio device opens on a worker (raylib keeps its audio's state apart from
+    /// its window's, and nothing plays until <see cref="TakeOpenedSound"/> hands the device over on the frame loop),
+    /// and the clips are made beside it, so that the music is ready about when the device is.
+    /// </summary>
+    private void OpenSoundAfterFirstFrame()
     {
-        InitAudioDevice();
-        bool ready = IsAudioDeviceReady();
-        timeline.Mark("sound", "device open");
-        return ready;
+        if (!_soundPossible)
+        {
+            return;
+        }
+
+        _soundOpening = Task.Run(() =>
+        {
+            InitAudioDevice();
+            bool ready = IsAudioDeviceReady();
+            _timeline.Mark("sound", "device open");
+            return ready;
+        });
+        _ = Audio.SynthesiseAllAsync();
+    }
+
+    /// <summary>
+    /// On the frame loop, once the device has opened (or could not): from now on the game's sounds play. True when
+    /// the device is settled either way.
+    /// </summary>
+    private bool TakeOpenedSound()
+    {
+        if (_soundOpening is not { IsCompleted: true } opening)
+        {
+            return _soundOpening == null && !_soundPossible;
+        }
+
+        _soundOpening = null;
+        _soundPossible = false;
+        bool ready = opening.GetAwaiter().GetResult();
+        if (!ready)
+        {
+            _log.Write("No sound device could be opened: the game plays silently.");
+        }
+
+        Audio.DeviceOpened(ready);
+        return true;
     }
 
     /// <summary>What the worker made ready while the window opened.</summary>

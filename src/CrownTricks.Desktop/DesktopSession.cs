@@ -25,9 +25,12 @@ internal sealed partial class DesktopSession : IDisposable
     private readonly Prepared _prepared;
     private bool _paused;
     private bool _disposed;
+    private bool _soundPossible;
+    private Task<bool>? _soundOpening;
 
-    private DesktopSession(DesktopHostOptions options, Prepared prepared, FontSet.Pending fonts)
+    private DesktopSession(DesktopHostOptions options, Prepared prepared, FontSet.Pending fonts, bool soundPossible)
     {
+        _soundPossible = soundPossible;
         _options = options;
         _prepared = prepared;
         _services = prepared.Services;
@@ -82,6 +85,8 @@ internal sealed partial class DesktopSession : IDisposable
             _log.Write($"The profile could not be saved at exit: {e.Message}");
         }
 
+        // A device still opening when the window closed is waited for, so that it can be closed below.
+        _soundOpening?.Wait(TimeSpan.FromSeconds(5));
         Audio.Dispose();
         Art.Dispose();
         Fonts?.Dispose();
