@@ -171,9 +171,10 @@ internal sealed class ArtLibrary : IDisposable
         if (e.CanFit && width <= e.Spec.Width * FitBelow && height <= e.Spec.Height * FitBelow)
         {
             e.WantFit(width, height);
-            // The first frame shows the whole picture it read back (or painted) for itself; the fitted copy, made
-            // or read on a worker, replaces it a frame or two later.
-            if (!WaitForPictures)
+            // The first frame shows the fitted copy when it was read back ahead (the last start's first frame
+            // wanted the same), else the whole picture it read back (or painted) for itself; the fitted copy, made
+            // or read on a worker, replaces that a frame or two later.
+            if (!WaitForPictures || _painted.ContainsKey(e.FitKey!))
             {
                 return Get(e, Copy.Fit);
             }
@@ -452,6 +453,10 @@ internal sealed class ArtLibrary : IDisposable
             {
                 _preloadedCopies.Add(n[SmallPrefix.Length..]);
             }
+            else if (FitKey.TryParse(n, out string? whole, out _, out _))
+            {
+                _preloadedCopies.Add(whole);
+            }
         }
 
         return Task.Run(() => Parallel.ForEach(
@@ -466,6 +471,14 @@ internal sealed class ArtLibrary : IDisposable
                     if (spec.Known && e.SmallWidth > 0)
                     {
                         _ = _painted.GetOrAdd(n, _ => MakeSmall(e)).Value;
+                    }
+                }
+                else if (FitKey.TryParse(n, out string? whole, out int w, out int h))
+                {
+                    ArtSpec spec = ArtCatalog.Describe(whole);
+                    if (new Entry(spec, MipmapLevels(spec)).CanFit && w <= spec.Width && h <= spec.Height)
+                    {
+                        _ = _painted.GetOrAdd(n, _ => MakeFit(spec, n, w, h)).Value;
                     }
                 }
                 else if (ArtCatalog.Describe(n).Known)
@@ -510,12 +523,48 @@ internal sealed class ArtLibrary : IDisposable
         }
 
         ArtCache cache = _cache;
-        // A half-size copy is listed as itself when the whole picture was not drawn: the next start reads it back as it is.
-        var firstFrame = _entries.Where(e => e.Spec.Known && (e.Full ?? e.Small) != null)
-            .Select(e => e.Full != null ? e.Spec.Name : e.SmallKey).ToList();
+        // A half-size copy is listed as itself when the whole picture was not drawn, and a full-screen picture as the
+        // copy fitted to the window it was drawn in: the next start reads back just what it draws.
+        var firstFrame = _entries.Where(e => e.Spec.Known && (e.Full ?? e.Fit ?? e.Small) != null)
+            .Select(e => e.FitKey != null && (e.Full ?? e.Fit) != null ? e.FitKey : e.Full != null ? e.Spec.Name : e.SmallKey).ToList();
         _firstFrameSaved = true;
+        // The fitted copies the list names are made now, on workers (the next frame uploads them), and kept before
+        // the list is, so that the next start finds each picture it lists.
+        var fitted = new List<Lazy<Painted>>();
+        foreach (Entry e in _entries)
+        {
+            if (e.FitKey is { } key && e.Fit == null && e.Full != null)
+            {
+                bool made = false;
+                Lazy<Painted> lazy = _painted.GetOrAdd(key, k =>
+                {
+                    made = true;
+                    return MakeFit(e.Spec, k, e.FitWidth, e.FitHeight);
+                });
+                if (made)
+                {
+                    StartOnWorker(key, lazy);
+                }
+
+                fitted.Add(lazy);
+            }
+        }
+
         return Task.Run(async () =>
         {
+            await SaveQueuedAsync(cache).ConfigureAwait(false);
+            foreach (Lazy<Painted> lazy in fitted)
+            {
+                try
+                {
+                    _ = lazy.Value;
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    // Logged by the worker that made it; the list names it all the same, and the next start paints it.
+                }
+            }
+
             await SaveQueuedAsync(cache).ConfigureAwait(false);
             cache.SaveFirstFrameNames(firstFrame);
             cache.RemoveOtherBuilds();
@@ -649,9 +698,9 @@ internal sealed class ArtLibrary : IDisposable
             return ahead.Value;
         }
 
+        // Read back to make a copy from: the copy itself was not in the cache, so it does not count as read from it.
         if (_cache != null && spec.Known && _cache.TryLoadInPlace(spec.Name, spec.Width, spec.Height, MipmapLevels(spec)) is { } data)
         {
-            _fromCache.TryAdd(spec.Name, 0);
             return new Painted(data.Array!, data.Offset, spec.Width, spec.Height, MipmapLevels(spec));
         }
 
@@ -1044,8 +1093,36 @@ internal sealed class ArtLibrary : IDisposable
     /// <summary>The name a fitted copy is made and cached under: "fit/WxH/name".</summary>
     internal static class FitKey
     {
+        private const string Prefix = "fit/";
+
         public static string Of(string name, int width, int height) =>
-            string.Create(System.Globalization.CultureInfo.InvariantCulture, $"fit/{width}x{height}/{name}");
+            string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{Prefix}{width}x{height}/{name}");
+
+        /// <summary>The picture and size a key names; false for anything that is not such a key.</summary>
+        public static bool TryParse(string key, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? name, out int width, out int height)
+        {
+            name = null;
+            width = height = 0;
+            if (!key.StartsWith(Prefix, StringComparison.Ordinal))
+            {
+                return false;
+            }
+
+            ReadOnlySpan<char> rest = key.AsSpan(Prefix.Length);
+            int slash = rest.IndexOf('/');
+            int x = slash < 0 ? -1 : rest[..slash].IndexOf('x');
+            if (x <= 0 || slash == rest.Length - 1 ||
+                !int.TryParse(rest[..x], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out width) ||
+                !int.TryParse(rest[(x + 1)..slash], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out height) ||
+                width <= 0 || height <= 0)
+            {
+                width = height = 0;
+                return false;
+            }
+
+            name = rest[(slash + 1)..].ToString();
+            return true;
+        }
     }
 
     /// <summary>One picture: what it is, and its textures on the GPU (whole and smaller), when they are there.</summary>

@@ -121,4 +121,28 @@ public class ArtCopiesTests
         Assert.Equal(0, bytes[(((2 * 64) + 10) * 4) + 3]);
         Assert.Equal(0, bytes[(((30 * 64) + 10) * 4) + 3]);
     }
+
+    [Theory]
+    [InlineData("fit/1280x720/bg/1", "bg/1", 1280, 720)]
+    [InlineData("fit/1216x684/table/0", "table/0", 1216, 684)]
+    [InlineData("bg/1", null, 0, 0)]
+    [InlineData("small/bg/1", null, 0, 0)]
+    [InlineData("fit/1280x720/", null, 0, 0)]
+    [InlineData("fit/1280x/bg/1", null, 0, 0)]
+    [InlineData("fit/x720/bg/1", null, 0, 0)]
+    [InlineData("fit/0x720/bg/1", null, 0, 0)]
+    [InlineData("fit/-5x720/bg/1", null, 0, 0)]
+    [InlineData("fit/1280x720bg/1", null, 0, 0)]
+    [InlineData("fit/99999999999x720/bg/1", null, 0, 0)]
+    public void A_fitted_copys_name_gives_back_its_picture_and_size_and_nothing_else_parses(string key, string? name, int width, int height)
+    {
+        // The names come back from a list in the cache folder, so anything may be there.
+        bool parsed = ArtLibrary.FitKey.TryParse(key, out string? picture, out int w, out int h);
+
+        Assert.Equal((name != null, name, width, height), (parsed, picture, w, h));
+        if (parsed)
+        {
+            Assert.Equal(key, ArtLibrary.FitKey.Of(picture!, w, h));
+        }
+    }
 }
