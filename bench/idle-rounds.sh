@@ -5,6 +5,7 @@
 #   match  the game at a table, waiting for the player's card
 # CPU is the process's user+system time over a window of SECONDS (llvmpipe's threads count), as cores; peak is VmHWM.
 #   DISPLAY=:99 bash bench/idle-rounds.sh 5          # ads as shipped unless ADS=off; SECONDS_PER_SAMPLE defaults to 10
+# The clicks are in screen pixels for a 1280×720 window at the screen's top left: Xvfb :99 -screen 0 1280x720x24.
 # No sound device by default (ALSA_CONFIG_PATH=/dev/null): ALSA's "null" device never blocks, and the sound
 # library's thread then sometimes spins on it, a core of its own that a real device does not cost. SOUND=null
 # uses it all the same.
