@@ -116,21 +116,34 @@ public sealed class WindowedGame : IDisposable
 
     private static WindowedGame Launch(Func<ProcessStartInfo> startInfo, IReadOnlyDictionary<string, string>? environment)
     {
-        string root = Path.Combine(Path.GetTempPath(), "crowntricks-e2e-" + Guid.NewGuid().ToString("N")[..10]);
-        Directory.CreateDirectory(root);
-        (Process xvfb, int display) = StartDisplay();
-        var game = new WindowedGame(xvfb, display, root, startInfo);
-        try
+        for (int attempt = 1; ; attempt++)
         {
-            game.StartGame(environment);
-            return game;
-        }
-        catch
-        {
-            game.Dispose();
-            throw;
+            string root = Path.Combine(Path.GetTempPath(), "crowntricks-e2e-" + Guid.NewGuid().ToString("N")[..10]);
+            Directory.CreateDirectory(root);
+            (Process xvfb, int display) = StartDisplay();
+            var game = new WindowedGame(xvfb, display, root, startInfo);
+            try
+            {
+                game.StartGame(environment);
+                return game;
+            }
+            catch (InvalidOperationException e) when (attempt == 1 && game.DisplayLost())
+            {
+                // The virtual display went away while the game opened its window (its X server exited or stopped
+                // answering): the game never had a display to open one on. Once more, on a new display.
+                Console.Error.WriteLine($"The virtual display :{display} was lost while the game started; starting a new one. ({e.Message.Split('\n')[0]})");
+                game.Dispose();
+            }
+            catch
+            {
+                game.Dispose();
+                throw;
+            }
         }
     }
+
+    /// <summary>Whether this game's virtual display is gone: its X server exited, or it no longer answers.</summary>
+    private bool DisplayLost() => _xvfb.HasExited || !DisplayAnswers(Display);
 
     /// <summary>
     /// Stops the game as the system would and starts it again, the same way, on the same display with the same data
