@@ -30,7 +30,6 @@ public sealed class SettingsWindowedTests
     private static readonly (float X, float Y) s_playDealAgain = (0, -448);
     private static readonly (float X, float Y) s_resultMenu = (170, -330);
 
-    private const string UserPlayed = "::userrrr CardOnTable.....";
     private const string UserTurn = "  User Turn.....";
 
     /// <summary>A deal whose first five cards of the user hold a diamond and a club, so the four colours show.</summary>
@@ -83,23 +82,23 @@ public sealed class SettingsWindowedTests
         (int blue, int green) = Inks(game, Screenshot.Load(firstDeal));
         Assert.True(blue > 100 && green > 100, $"The hand shows {blue} blue and {green} green pixels: no four-colour faces.");
 
-        MatchWindowedTests.ChooseTrump(game);
+        TablePlay.ChooseTrump(game);
         PlayTricks(game, lookBackAfterFirst: true);
-        Assert.True(MatchWindowedTests.WaitForResult(game, 1), "No result after the first match.");
+        Assert.True(TablePlay.WaitForResult(game, 1), "No result after the first match.");
         Thread.Sleep(1500);
         game.Screenshot("result-with-deal-number");
 
         // The same deal again: the same five cards arrive first.
         game.Click(s_playDealAgain.X, s_playDealAgain.Y);
-        Assert.True(MatchWindowedTests.WaitForCount(game, "Distribute Card00", 2, TimeSpan.FromSeconds(30)), "Play this deal again dealt nothing.");
+        Assert.True(TablePlay.WaitForCount(game, "Distribute Card00", 2, TimeSpan.FromSeconds(30)), "Play this deal again dealt nothing.");
         Thread.Sleep(400);
         string secondDeal = game.Screenshot("same-deal-again");
         double handDifference = HandDifference(game, Screenshot.Load(firstDeal), Screenshot.Load(secondDeal));
         Assert.True(handDifference < 2, $"The replayed deal's first five cards differ from the first deal's (mean difference {handDifference:0.0}).");
 
-        MatchWindowedTests.ChooseTrump(game);
+        TablePlay.ChooseTrump(game);
         PlayTricks(game, lookBackAfterFirst: false);
-        Assert.True(MatchWindowedTests.WaitForResult(game, 2), "No result after the second match.");
+        Assert.True(TablePlay.WaitForResult(game, 2), "No result after the second match.");
         Thread.Sleep(1500);
         game.Click(s_resultMenu.X, s_resultMenu.Y);
         Thread.Sleep(1200);
@@ -124,16 +123,16 @@ public sealed class SettingsWindowedTests
     private static void PlayTricks(WindowedGame game, bool lookBackAfterFirst)
     {
         int inHand = 13;
-        int startPlays = game.CountLog(UserPlayed);
+        int startPlays = game.CountLog(TablePlay.UserPlayed);
         var watch = Stopwatch.StartNew();
         while (inHand > 0 && watch.Elapsed < TimeSpan.FromMinutes(4) && !game.HasExited)
         {
             bool playedNow = false;
             for (int i = 0; i < inHand && !playedNow; i++)
             {
-                int before = game.CountLog(UserPlayed);
-                game.Click(MatchWindowedTests.CardX(i, inHand), MatchWindowedTests.HandY, 0.1);
-                playedNow = MatchWindowedTests.WaitForCount(game, UserPlayed, before + 1, TimeSpan.FromMilliseconds(250));
+                int before = game.CountLog(TablePlay.UserPlayed);
+                game.Click(TablePlay.CardX(i, inHand), TablePlay.HandY, 0.1);
+                playedNow = TablePlay.WaitForCount(game, TablePlay.UserPlayed, before + 1, TimeSpan.FromMilliseconds(250));
             }
 
             if (!playedNow)
@@ -150,14 +149,14 @@ public sealed class SettingsWindowedTests
             }
         }
 
-        Assert.Equal(13, game.CountLog(UserPlayed) - startPlays);
+        Assert.Equal(13, game.CountLog(TablePlay.UserPlayed) - startPlays);
     }
 
     /// <summary>Waits for the user's next turn, holds L, and sees the last trick's panel drawn over the table.</summary>
     private static void LookBack(WindowedGame game)
     {
         int turns = game.CountLog(UserTurn);
-        Assert.True(MatchWindowedTests.WaitForCount(game, UserTurn, turns + 1, TimeSpan.FromSeconds(20)), "The user's second turn never came.");
+        Assert.True(TablePlay.WaitForCount(game, UserTurn, turns + 1, TimeSpan.FromSeconds(20)), "The user's second turn never came.");
         Thread.Sleep(900);
         Screenshot without = Screenshot.Load(game.Screenshot("before-last-trick"));
         game.KeyDown("l");

@@ -22,9 +22,6 @@ public sealed partial class TableCuesWindowedTests
     private static readonly (float X, float Y) s_tablesTab = (390, 310);
     private static readonly (float X, float Y)[] s_slots = [(0, -120), (-230, 40), (0, 180), (230, 40)];
 
-    [GeneratedRegex(@"(\d+)\.\.\.\.\.\.\.Game Over\.\.\.\.(\d+)")]
-    private static partial Regex ResultLine();
-
     /// <summary>A cue, found by the colour of the pixels in a design rectangle.</summary>
     private sealed record Cue(string Name, Func<WindowedGame, Screenshot, bool> Seen);
 
@@ -115,22 +112,22 @@ public sealed partial class TableCuesWindowedTests
         WindowedGame.RequireTools();
         using WindowedGame game = WindowedGame.Start(new Dictionary<string, string>
         {
-            ["CROWNTRICKS_DATE_URL"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{MatchWindowedTests.FreePort()}"),
+            ["CROWNTRICKS_DATE_URL"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{TablePlay.FreePort()}"),
         });
 
         game.Click(s_nameOk.X, s_nameOk.Y);
         Thread.Sleep(500);
         game.Click(s_play.X, s_play.Y);
-        MatchWindowedTests.CloseAdIfAny(game, 2.5);
+        TablePlay.CloseAdIfAny(game, 2.5);
         Assert.True(game.WaitForLog("Distribute Card00", TimeSpan.FromSeconds(30)), "The first deal never reached the trump choice.\n" + game.Output);
         Thread.Sleep(800);
-        MatchWindowedTests.ChooseTrump(game);
+        TablePlay.ChooseTrump(game);
 
         Dictionary<string, string> seen;
         using (var watcher = new Watcher(game))
         {
-            Assert.Equal(13, MatchWindowedTests.PlayAllTricks(game, out _));
-            Assert.True(MatchWindowedTests.WaitForResult(game, 1), "No result after the last trick.");
+            Assert.Equal(13, TablePlay.PlayAllTricks(game, out _));
+            Assert.True(TablePlay.WaitForResult(game, 1), "No result after the last trick.");
             seen = new Dictionary<string, string>(watcher.Seen);
         }
 
@@ -140,10 +137,10 @@ public sealed partial class TableCuesWindowedTests
         }
 
         // The result: its title in gold words, and the stars beside it only on a win.
-        MatchWindowedTests.CloseAdIfAny(game, 0.5);
+        TablePlay.CloseAdIfAny(game, 0.5);
         Thread.Sleep(2000);
         Screenshot result = Screenshot.Load(game.Screenshot("result-words"));
-        Match line = ResultLine().Match(game.LogText());
+        Match line = TablePlay.ResultLine().Match(game.LogText());
         bool won = int.Parse(line.Groups[1].Value, CultureInfo.InvariantCulture) > int.Parse(line.Groups[2].Value, CultureInfo.InvariantCulture);
         Assert.True(Share(game, result, 0, 340, 300, 60, Gold) > 0.05, "No title over the result.");
         bool stars = Share(game, result, -250, 345, 50, 50, Gold) > 0.2 && Share(game, result, 250, 345, 50, 50, Gold) > 0.2;
@@ -153,15 +150,15 @@ public sealed partial class TableCuesWindowedTests
         // Escape over the result: the pause opens over it; its interstitial comes and is closed; Resume answers.
         int inters = game.CountLog("Show Inter");
         game.PressKey("Escape");
-        Assert.True(MatchWindowedTests.WaitForCount(game, "Show Inter", inters + 1, TimeSpan.FromSeconds(5)), "Escape did not pause.");
-        MatchWindowedTests.CloseAdIfAny(game, 1.5);
+        Assert.True(TablePlay.WaitForCount(game, "Show Inter", inters + 1, TimeSpan.FromSeconds(5)), "Escape did not pause.");
+        TablePlay.CloseAdIfAny(game, 1.5);
         Thread.Sleep(600);
         Screenshot paused = Screenshot.Load(game.Screenshot("pause-over-result"));
         Assert.True(Share(game, paused, 0, 222, 120, 36, Gold) > 0.08, "The pause dialog is not drawn over the result.");
         inters = game.CountLog("Show Inter");
         game.Click(s_resume.X, s_resume.Y);
-        Assert.True(MatchWindowedTests.WaitForCount(game, "Show Inter", inters + 1, TimeSpan.FromSeconds(5)), "Resume could not be reached.");
-        MatchWindowedTests.CloseAdIfAny(game, 1.5);
+        Assert.True(TablePlay.WaitForCount(game, "Show Inter", inters + 1, TimeSpan.FromSeconds(5)), "Resume could not be reached.");
+        TablePlay.CloseAdIfAny(game, 1.5);
         Thread.Sleep(500);
         Screenshot resumed = Screenshot.Load(game.Screenshot("resumed-result"));
         Assert.True(Share(game, resumed, 0, 222, 120, 36, Gold) < 0.02, "The pause dialog stayed after Resume.");
@@ -173,7 +170,7 @@ public sealed partial class TableCuesWindowedTests
     public void Enter_goes_through_every_dialog_of_a_first_start()
     {
         WindowedGame.RequireTools();
-        int port = MatchWindowedTests.FreePort();
+        int port = TablePlay.FreePort();
         using IDisposable server = WindowedGame.StopOnDispose(MenuWindowedTests.StartDateServer(port));
         using WindowedGame game = WindowedGame.Start(new Dictionary<string, string>
         {
@@ -254,7 +251,7 @@ public sealed partial class TableCuesWindowedTests
         using WindowedGame game = WindowedGame.Start(new Dictionary<string, string>
         {
             ["CROWNTRICKS_ADS"] = "off",
-            ["CROWNTRICKS_DATE_URL"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{MatchWindowedTests.FreePort()}"),
+            ["CROWNTRICKS_DATE_URL"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{TablePlay.FreePort()}"),
         });
         game.PressKey("Return");
         Thread.Sleep(500);
