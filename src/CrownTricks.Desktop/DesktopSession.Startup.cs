@@ -129,26 +129,28 @@ internal sealed partial class DesktopSession
         _soundOpening = Task.Run(() =>
         {
             InitAudioDevice();
-            bool ready = IsAudioDeviceReady();
-            _timeline.Mark("sound", "device open");
-            return ready;
+            return (bool)IsAudioDeviceReady();
         });
         _ = Audio.SynthesiseAllAsync();
     }
 
     /// <summary>
-    /// On the frame loop, once the device has opened (or could not): from now on the game's sounds play. True when
-    /// the device is settled either way.
+    /// On the frame loop after the first frame, once the device has opened (or could not): from now on the game's
+    /// sounds play. True when the device is settled either way (where no sound was possible, it was at start-up).
     /// </summary>
     private bool TakeOpenedSound()
     {
-        if (_soundOpening is not { IsCompleted: true } opening)
+        if (_soundOpening is not { } opening)
         {
-            return _soundOpening == null && !_soundPossible;
+            return true;
+        }
+
+        if (!opening.IsCompleted)
+        {
+            return false;
         }
 
         _soundOpening = null;
-        _soundPossible = false;
         bool ready = opening.GetAwaiter().GetResult();
         if (!ready)
         {

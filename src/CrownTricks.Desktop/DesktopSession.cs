@@ -25,7 +25,7 @@ internal sealed partial class DesktopSession : IDisposable
     private readonly Prepared _prepared;
     private bool _paused;
     private bool _disposed;
-    private bool _soundPossible;
+    private readonly bool _soundPossible;
     private Task<bool>? _soundOpening;
 
     private DesktopSession(DesktopHostOptions options, Prepared prepared, FontSet.Pending fonts, bool soundPossible)

@@ -246,20 +246,7 @@ internal sealed class ArtLibrary : IDisposable
             Copy.Fit => e.FitKey!,
             _ => e.Spec.Name,
         };
-        if (!_painted.TryGetValue(key, out Lazy<Painted>? lazy))
-        {
-            lazy = _painted.GetOrAdd(key, _ => copy switch
-            {
-                Copy.Small => MakeSmall(e),
-                Copy.Fit => MakeFit(e.Spec, key, e.FitWidth, e.FitHeight),
-                _ => PaintOrLoad(e.Spec),
-            });
-            if (!WaitForPictures)
-            {
-                StartOnWorker(key, lazy);
-            }
-        }
-
+        Lazy<Painted> lazy = Requested(e, copy, key);
         if (!WaitForPictures && !lazy.IsValueCreated)
         {
             return null;
@@ -306,6 +293,28 @@ internal sealed class ArtLibrary : IDisposable
         MainThreadCpuMs += Hosting.ThreadClock.Ms() - cpuStart;
 
         return t;
+    }
+
+    /// <summary>The pixels of a copy under <paramref name="key"/>: asked for once, and then made on a worker (unless frames wait for pictures).</summary>
+    private Lazy<Painted> Requested(Entry e, Copy copy, string key)
+    {
+        if (_painted.TryGetValue(key, out Lazy<Painted>? lazy))
+        {
+            return lazy;
+        }
+
+        lazy = _painted.GetOrAdd(key, _ => copy switch
+        {
+            Copy.Small => MakeSmall(e),
+            Copy.Fit => MakeFit(e.Spec, key, e.FitWidth, e.FitHeight),
+            _ => PaintOrLoad(e.Spec),
+        });
+        if (!WaitForPictures)
+        {
+            StartOnWorker(key, lazy);
+        }
+
+        return lazy;
     }
 
     private void StartOnWorker(string key, Lazy<Painted> lazy) => ThreadPool.QueueUserWorkItem(
@@ -535,18 +544,7 @@ internal sealed class ArtLibrary : IDisposable
         {
             if (e.FitKey is { } key && e.Fit == null && e.Full != null)
             {
-                bool made = false;
-                Lazy<Painted> lazy = _painted.GetOrAdd(key, k =>
-                {
-                    made = true;
-                    return MakeFit(e.Spec, k, e.FitWidth, e.FitHeight);
-                });
-                if (made)
-                {
-                    StartOnWorker(key, lazy);
-                }
-
-                fitted.Add(lazy);
+                fitted.Add(Requested(e, Copy.Fit, key));
             }
         }
 
