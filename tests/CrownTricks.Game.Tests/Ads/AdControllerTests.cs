@@ -116,6 +116,9 @@ public class AdControllerTests
 
         if (fallbackLoaded)
         {
+            // The fallback network initialises on a worker; a load asked before that fails as not initialised (as
+            // the network's real one does), which is not what this case is about.
+            AdsGame.WaitFor(() => c.fallbackAds!.IsInitialized, "the fallback network's start");
             c.fallbackAds!.Load(FallbackAdsManager.VideoPlacement);
             AdsGame.WaitFor(() => c.fallbackAds.IsLoaded("video"), "the fallback video");
         }
