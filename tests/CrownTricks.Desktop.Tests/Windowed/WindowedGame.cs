@@ -116,34 +116,21 @@ public sealed class WindowedGame : IDisposable
 
     private static WindowedGame Launch(Func<ProcessStartInfo> startInfo, IReadOnlyDictionary<string, string>? environment)
     {
-        for (int attempt = 1; ; attempt++)
+        string root = Path.Combine(Path.GetTempPath(), "crowntricks-e2e-" + Guid.NewGuid().ToString("N")[..10]);
+        Directory.CreateDirectory(root);
+        (Process xvfb, int display) = StartDisplay();
+        var game = new WindowedGame(xvfb, display, root, startInfo);
+        try
         {
-            string root = Path.Combine(Path.GetTempPath(), "crowntricks-e2e-" + Guid.NewGuid().ToString("N")[..10]);
-            Directory.CreateDirectory(root);
-            (Process xvfb, int display) = StartDisplay();
-            var game = new WindowedGame(xvfb, display, root, startInfo);
-            try
-            {
-                game.StartGame(environment);
-                return game;
-            }
-            catch (InvalidOperationException e) when (attempt == 1 && game.DisplayLost())
-            {
-                // The virtual display went away while the game opened its window (its X server exited or stopped
-                // answering): the game never had a display to open one on. Once more, on a new display.
-                Console.Error.WriteLine($"The virtual display :{display} was lost while the game started; starting a new one. ({e.Message.Split('\n')[0]})");
-                game.Dispose();
-            }
-            catch
-            {
-                game.Dispose();
-                throw;
-            }
+            game.StartGame(environment);
+            return game;
+        }
+        catch
+        {
+            game.Dispose();
+            throw;
         }
     }
-
-    /// <summary>Whether this game's virtual display is gone: its X server exited, or it no longer answers.</summary>
-    private bool DisplayLost() => _xvfb.HasExited || !DisplayAnswers(Display);
 
     /// <summary>
     /// Stops the game as the system would and starts it again, the same way, on the same display with the same data
@@ -473,7 +460,10 @@ public sealed class WindowedGame : IDisposable
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
             };
-            foreach (string a in new[] { ":" + display.ToString(CultureInfo.InvariantCulture), "-screen", "0", $"{ScreenWidth}x{ScreenHeight}x24", "-ac", "-nolisten", "tcp" })
+            // -noreset: by default an X server resets when its last client leaves, and refuses connections meanwhile; the
+            // probe below, the game's own display check and the window each connect and leave in turn, so a game could
+            // find the display gone for a moment ("Failed to open display").
+            foreach (string a in new[] { ":" + display.ToString(CultureInfo.InvariantCulture), "-screen", "0", $"{ScreenWidth}x{ScreenHeight}x24", "-ac", "-nolisten", "tcp", "-noreset" })
             {
                 psi.ArgumentList.Add(a);
             }
