@@ -270,16 +270,11 @@ public sealed class GameController : Component, IDealListener
         s.cardsPlayed.Add(namec);
 
         Engine.Store.SetInt("turn", turn + 1);
+        s.keeper.Played(turn, namec, Engine.Store, Engine.Log);
         s.myCardonTable = true;
         s.throwNow = false;
 
-        GameObject? view = UserCards.Find(v => v.GetComponent<CardListing>()?.cardName == namec);
-        if (view != null)
-        {
-            UserCards.Remove(view);
-            Engine.Destroy(view);
-        }
-
+        RemoveCardView(namec);
         suffleAnim.TableThrowCard(0, GetImgCard(cardg)!);
         CardThrowSound();
         DisableCard();
@@ -287,6 +282,17 @@ public sealed class GameController : Component, IDealListener
         SetSenority();
         SeatLevels.Of(Engine)?.Prepare();
         StartCoroutine("WaitShiftTurn");
+    }
+
+    /// <summary>Takes a card's view out of the hand (it was played).</summary>
+    public void RemoveCardView(string namec)
+    {
+        GameObject? view = UserCards.Find(v => v.GetComponent<CardListing>()?.cardName == namec);
+        if (view != null)
+        {
+            UserCards.Remove(view);
+            Engine.Destroy(view);
+        }
     }
 
     private IEnumerator WaitShiftTurn()
@@ -519,6 +525,7 @@ public sealed class GameController : Component, IDealListener
 
     public void Restart()
     {
+        LeaveRecord();
         Engine.TimeScale = 1;
         SendToAds("ShowInterstitial");
         GameManager.Instance.isRestart = true;
@@ -527,10 +534,18 @@ public sealed class GameController : Component, IDealListener
 
     public void Menu()
     {
+        LeaveRecord();
         SendToAds("ShowInterstitial");
         SendToAds("RequestBigBannerAd");
         Engine.LoadScreenSet("gamePlay");
         Engine.TimeScale = 1;
+    }
+
+    // Leaving the table by choice gives the match up: the next start does not offer it.
+    private void LeaveRecord()
+    {
+        RecordKeeper.Forget(Engine.Store);
+        Engine.Store.Flush();
     }
 
     protected override void Update()

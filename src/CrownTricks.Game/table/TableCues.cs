@@ -62,6 +62,13 @@ public sealed class TableCues : AfterFrame
     /// <summary>The seat index whose card took the last trick while that trick still lies on the table, or −1.</summary>
     public int MarkedWinner { get; private set; } = -1;
 
+    /// <summary>The table was rebuilt (a resumed match): what stands now is where the cues start from, not a trick's end.</summary>
+    public void Rebase()
+    {
+        _round = -1;
+        MarkedWinner = -1;
+    }
+
     public override void Refresh()
     {
         GameScript? s = Script;

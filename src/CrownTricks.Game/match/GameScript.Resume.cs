@@ -1,0 +1,205 @@
+using CrownTricks.Core;
+using CrownTricks.Core.Record;
+using CrownTricks.Platform.Scene;
+
+namespace CrownTricks.Game.Match;
+
+/// <summary>
+/// The match a player chose to resume at the start, handed from the menu to the next table (it outlives the reload
+/// of the screens, like the restart flag).
+/// </summary>
+public sealed class MatchResume
+{
+    /// <summary>The record the next table resumes, or null for a new deal.</summary>
+    public DealRecord? Pending { get; set; }
+
+    public static MatchResume Instance =>
+        (Engine.Current ?? throw new InvalidOperationException("No frame loop is running on this thread.")).Singleton(static () => new MatchResume());
+}
+
+/// <summary>The table rebuilt from a match on record: the same deal, trump and leader, then every card played so far.</summary>
+public sealed partial class GameScript
+{
+    private DealRecord? _resuming;
+
+    /// <summary>True while this table deals a resumed match (until its turn is handed on).</summary>
+    public bool IsResuming => _resuming != null;
+
+    /// <summary>Deals the resumed match's cards, if the player chose to resume one; false for a new deal.</summary>
+    private bool DealResumed()
+    {
+        _resuming = MatchResume.Instance.Pending;
+        MatchResume.Instance.Pending = null;
+        if (_resuming == null)
+        {
+            return false;
+        }
+
+        DealSetup setup = _resuming.Setup;
+        dealNumber = setup.DealNumber;
+        difficulty = (int)(setup.LevelOf(2) ?? PlayLevel.Normal);
+        List<string>[] hands = [player1, player2, player3, player4];
+        foreach (List<string> hand in hands)
+        {
+            hand.Clear();
+        }
+
+        for (int i = 0; i < Deck.Size; i++)
+        {
+            string name = setup.Cards[i].Name;
+            cards_shuff[i] = name;
+            hands[i / Deck.HandSize].Add(name);
+        }
+
+        return true;
+    }
+
+    /// <summary>The trump of the resumed match is known: it is shown, and the rest of the deal follows.</summary>
+    private bool NameResumedTrump()
+    {
+        if (_resuming == null)
+        {
+            return false;
+        }
+
+        DealSetup setup = _resuming.Setup;
+        trumpSuit = CardNames.SuitWord(setup.Trump);
+        trumpByUser = setup.Naming == TrumpNaming.UserChose;
+        trumpRule = (CrownTricks.Core.Expert.TrumpRule)(int)setup.Naming;
+        turn = setup.FirstLeader;
+
+        // Shown a moment later, as a choice would be: the first deal's landings are still being counted now.
+        controller_script.Invoke(nameof(GameController.OnOPPSelTrump), 1.0);
+        return true;
+    }
+
+    /// <summary>The cards of the finished tricks leave the hands before the user's hand is shown.</summary>
+    private void RemoveResumedTricks()
+    {
+        if (_resuming == null)
+        {
+            return;
+        }
+
+        DealState state = _resuming.State;
+        ReadOnlySpan<CardCode> plays = _resuming.Plays;
+        int finished = state.CardsPlayed - state.CardsOnTable;
+        for (int i = 0; i < finished; i++)
+        {
+            string name = plays[i].Name;
+            player1.Remove(name);
+            player2.Remove(name);
+            player3.Remove(name);
+            player4.Remove(name);
+        }
+    }
+
+    /// <summary>
+    /// Puts the table where the record stands: trick number, pile, counts, senior seat and crown, the cards of the
+    /// trick in progress, and the turn; then play goes on from the seat to play.
+    /// </summary>
+    private void ContinueResumed()
+    {
+        DealRecord record = _resuming!;
+        _resuming = null;
+        DealState state = record.State;
+        ReadOnlySpan<CardCode> plays = record.Plays;
+        firstLeader = record.Setup.FirstLeader;
+        keeper.Continue(record);
+
+        int finished = state.CardsPlayed - state.CardsOnTable;
+        cardsPlayed.Clear();
+        foreach (CardCode card in plays)
+        {
+            cardsPlayed.Add(card.Name);
+        }
+
+        // The pile holds the open tricks, the newest first, each in playing order, as the trick's end leaves it.
+        cardUsed.Clear();
+        for (int i = finished - state.PileCards; i < finished; i += 4)
+        {
+            for (int k = 3; k >= 0; k--)
+            {
+                cardUsed.Insert(0, plays[i + k].Name);
+            }
+        }
+
+        round = state.Trick;
+        senior1st = state.Senior;
+        myTeamTricks = state.MyTeamTricks;
+        oppTeamTricks = state.OppTeamTricks;
+        myTeamClaims = 0;
+        oppTeamClaims = 0;
+        foreach (TrickEnd end in record.Tricks)
+        {
+            myTeamClaims += end.ClaimTeam == Core.Team.User ? 1 : 0;
+            oppTeamClaims += end.ClaimTeam == Core.Team.Opponent ? 1 : 0;
+        }
+
+        GameController gc = controller_script;
+        gc.ShowRoundNum(round);
+        gc.ShowScoreStatus(gc.gamepui.TeamsTricksinfo.GetChild(0).GetComponent<Platform.UI.Label>()!, gc.gamepui.TeamsTricksinfo.GetChild(1).GetComponent<Platform.UI.Label>()!);
+        gc.TrickAnim();
+        if (cardUsed.Count > 0)
+        {
+            gc.suffleAnim.OnFoldedCard();
+        }
+
+        if (state.Crown > 0)
+        {
+            gc.lastCrownPl = state.Crown - 1;
+            gc.suffleAnim.ShiftCrownAnim(state.Crown - 1);
+        }
+
+        // The trick in progress: its cards back on the table, from the seats that played them.
+        arrayCardsonTable = new string[4];
+        onTable.Clear();
+        cardsOnTableCounter = 0;
+        colorOnTable = "";
+        myCardonTable = false;
+        for (int k = 0; k < state.CardsOnTable; k++)
+        {
+            int seat = ((state.Leader - 1 + k) % 4) + 1;
+            string name = plays[finished + k].Name;
+            arrayCardsonTable[seat - 1] = name;
+            onTable.Insert(0, name);
+            cardsOnTableCounter++;
+            if (k == 0)
+            {
+                colorOnTable = CardNames.SuitWord(plays[finished].Suit);
+            }
+
+            gc.suffleAnim.TableThrowCard(seat - 1, gc.GetImgCard(CardNames.GetNameToCard(name))!);
+            if (seat == 1)
+            {
+                myCardonTable = true;
+                gc.RemoveCardView(name);
+            }
+        }
+
+        List<string>[] hands = [player2, player3, player4];
+        for (int i = 0; i < 3; i++)
+        {
+            int seat = i + 2;
+            gc.playersObjs.OtherPl[i].CardLeftPl(hands[i].Count - (string.IsNullOrEmpty(arrayCardsonTable[seat - 1]) ? 0 : 1));
+        }
+
+        gc.GetComponent<Table.TableCues>()?.Rebase();
+        Engine.Log.Write("Resumed deal " + dealNumber + " at trick " + round + ", card " + (state.CardsOnTable + 1) + ".");
+
+        int next = state.Turn;
+        Engine.Store.SetInt("turn", next);
+        if (next == 1)
+        {
+            throwNow = true;
+            gc.UserTurn();
+        }
+        else
+        {
+            throwNow = false;
+            compPlayer2.RcvCall();
+        }
+
+        SeatLevels.Of(Engine)?.Prepare();
+    }
+}
