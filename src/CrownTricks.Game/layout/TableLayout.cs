@@ -317,6 +317,7 @@ public static class TableLayout
         gc.suffleAnim = anim;
         BuildCues(e, root, gcObj, gc, user, others, winnerMarks, s_pile);
         TableExtrasLayout.Build(e, root, gc, pause, over, pack);
+        RecordLayout.BuildTable(e, root, gc, user, others);
         return root;
     }
 
