@@ -1,4 +1,6 @@
 using CrownTricks.Game.Match;
+using CrownTricks.Game.Menu;
+using CrownTricks.Game.Profile;
 using CrownTricks.Game.Table;
 using CrownTricks.Platform.Scene;
 using CrownTricks.Platform.UI;
@@ -47,6 +49,16 @@ public static class RecordLayout
             c.controller = gc;
         });
 
+        // Undo, under the hint button, while the settings allow it and there is a card to take back.
+        UndoButton? undo = null;
+        Button undoBtn = Ui.Action(e, "UndoBtn", root, "Undo", 860, -345, 150, 80, () => undo?.Undo(), "button", 32);
+        undoBtn.gameObject.SetActive(false);
+        undo = gc.gameObject.AddComponent<UndoButton>(u =>
+        {
+            u.controller = gc;
+            u.Button = undoBtn.gameObject;
+        });
+
         // Above "Your turn", below the user's table slot.
         GameObject reasonPill = Ui.Picture(e, "ReasonLine", root, Art.Ui("panel", 600, 52), -15, -205, 600, 52, new Color(60, 20, 20, 230)).gameObject;
         Label reason = Ui.Text(e, "Text", reasonPill, "", 0, 1, 580, 44, 30, Ui.Cream, bold: true);
@@ -56,5 +68,23 @@ public static class RecordLayout
             r.controller = gc;
             r.Line = reason;
         });
+    }
+
+    /// <summary>
+    /// The undo setting on the settings panel, at the right of the row at <paramref name="y"/> (its own two choices,
+    /// Off and On, under the word "Undo").
+    /// </summary>
+    public static void BuildSettings(Engine e, GameObject frame, SettingsPanel panel, float y)
+    {
+        Ui.Text(e, "UndoTitle", frame, "Undo", 445, y, 110, 60, 34, Ui.Cream, TextAlign.Left, bold: true);
+        var options = new List<(Image, int)>();
+        foreach ((string caption, int value, float x) in new[] { ("Off", 0, 566f), ("On", 1, 670f) })
+        {
+            Button b = Ui.Action(e, "Undo" + value, frame, caption, x, y, 96, 68, static () => { }, SettingsPanel.PlainLook, 32);
+            b.hoverScale = 1.02f;
+            options.Add((b.GetComponent<Image>()!, value));
+        }
+
+        panel.AddChoice(new SettingsPanel.Choice(() => PlayerSettings.Instance.Undo ? 1 : 0, v => PlayerSettings.Instance.Undo = v == 1, options));
     }
 }

@@ -94,18 +94,69 @@ public sealed partial class GameScript
         }
     }
 
-    /// <summary>
-    /// Puts the table where the record stands: trick number, pile, counts, senior seat and crown, the cards of the
-    /// trick in progress, and the turn; then play goes on from the seat to play.
-    /// </summary>
+    /// <summary>The resumed match, dealt and sorted, goes on from where its record stands.</summary>
     private void ContinueResumed()
     {
         DealRecord record = _resuming!;
         _resuming = null;
+        keeper.Continue(record);
+        PutTableAt(record);
+        Engine.Log.Write("Resumed deal " + dealNumber + " at trick " + round + ", card " + (record.State.CardsOnTable + 1) + ".");
+        HandTurnOn(record.State.Turn);
+    }
+
+    /// <summary>
+    /// Undo: takes back the user's last card and the computer cards after it, on the user's turn, when the player
+    /// allows it in the settings. The match is marked assisted (it does not count toward the win rate). False when
+    /// there is nothing to take back now.
+    /// </summary>
+    public bool UndoLastCard()
+    {
+        DealRecord? record = keeper.Record;
+        if (!Profile.PlayerSettings.Instance.Undo || record == null || !CanUndo)
+        {
+            return false;
+        }
+
+        keeper.TakeBack(record.LastPlayOf(1), Engine.Store);
+
+        // The hands as dealt, less the finished tricks; the user's hand sorted and shown again.
+        List<string>[] hands = [player1, player2, player3, player4];
+        int finished = record.State.CardsPlayed - record.State.CardsOnTable;
+        for (int seat = 1; seat <= 4; seat++)
+        {
+            List<string> hand = hands[seat - 1];
+            hand.Clear();
+            foreach (CardCode card in record.Setup.Hand(seat))
+            {
+                if (record.Plays[..finished].IndexOf(card) < 0)
+                {
+                    hand.Add(card.Name);
+                }
+            }
+        }
+
+        SortUserCards();
+        controller_script.ShowUserCards();
+        PutTableAt(record);
+        Engine.Log.Write("Took back to trick " + round + ", card " + (record.State.CardsOnTable + 1) + ".");
+        HandTurnOn(record.State.Turn);
+        return true;
+    }
+
+    /// <summary>True on the user's turn once the user has played a card this match: undo has something to take back.</summary>
+    public bool CanUndo =>
+        keeper.Record is { } r && r.LastPlayOf(1) >= 0 && r.State.Turn == 1 && Engine.Store.GetInt("turn", 0) == 1 && throwNow && !myCardonTable;
+
+    /// <summary>
+    /// Puts the table where the record stands: trick number, pile, counts, senior seat and crown, and the cards of
+    /// the trick in progress. The hands already hold what the record leaves in them.
+    /// </summary>
+    private void PutTableAt(DealRecord record)
+    {
         DealState state = record.State;
         ReadOnlySpan<CardCode> plays = record.Plays;
         firstLeader = record.Setup.FirstLeader;
-        keeper.Continue(record);
 
         int finished = state.CardsPlayed - state.CardsOnTable;
         cardsPlayed.Clear();
@@ -138,20 +189,34 @@ public sealed partial class GameScript
 
         GameController gc = controller_script;
         gc.ShowRoundNum(round);
-        gc.ShowScoreStatus(gc.gamepui.TeamsTricksinfo.GetChild(0).GetComponent<Platform.UI.Label>()!, gc.gamepui.TeamsTricksinfo.GetChild(1).GetComponent<Platform.UI.Label>()!);
-        gc.TrickAnim();
+        GameObject counts = gc.gamepui.TeamsTricksinfo;
+        gc.ShowScoreStatus(counts.GetChild(0).GetComponent<Platform.UI.Label>()!, counts.GetChild(1).GetComponent<Platform.UI.Label>()!);
+        counts.GetChild(2).SetActive(myTeamTricks >= 1);
+        counts.GetChild(3).SetActive(oppTeamTricks >= 1);
         if (cardUsed.Count > 0)
         {
             gc.suffleAnim.OnFoldedCard();
         }
+        else
+        {
+            foreach (GameObject card in gc.tablecards.PackCards.Children)
+            {
+                card.SetActive(false);
+            }
+        }
 
+        gc.lastCrownPl = state.Crown - 1;
         if (state.Crown > 0)
         {
-            gc.lastCrownPl = state.Crown - 1;
             gc.suffleAnim.ShiftCrownAnim(state.Crown - 1);
+        }
+        else
+        {
+            gc.tablecards.CrownBase.SetActive(false);
         }
 
         // The trick in progress: its cards back on the table, from the seats that played them.
+        gc.suffleAnim.OffThrowAbleCards();
         arrayCardsonTable = new string[4];
         onTable.Clear();
         cardsOnTableCounter = 0;
@@ -185,14 +250,16 @@ public sealed partial class GameScript
         }
 
         gc.GetComponent<Table.TableCues>()?.Rebase();
-        Engine.Log.Write("Resumed deal " + dealNumber + " at trick " + round + ", card " + (state.CardsOnTable + 1) + ".");
+    }
 
-        int next = state.Turn;
+    /// <summary>Play goes on from <paramref name="next"/>: the user's turn, or the computer seat's after its pause.</summary>
+    private void HandTurnOn(int next)
+    {
         Engine.Store.SetInt("turn", next);
         if (next == 1)
         {
             throwNow = true;
-            gc.UserTurn();
+            controller_script.UserTurn();
         }
         else
         {

@@ -167,7 +167,7 @@ public sealed partial class GameScript : Component
             oppTeamTricks,
             myTeamClaims,
             oppTeamClaims);
-        Profile.MatchStatistics.RecordResult(Engine.Store, match, Engine.Log);
+        Profile.MatchStatistics.RecordResult(Engine.Store, match, keeper.Record?.Assisted == true, Engine.Log);
     }
 
     /// <summary>Called by the trick's end (<see cref="ComputerPlayerScript.clearTable"/>).</summary>
