@@ -7,7 +7,7 @@ using CrownTricks.Game.Layout;
 using CrownTricks.Platform.Audio;
 using CrownTricks.Platform.Scene;
 using CrownTricks.Platform.UI;
-using GameArt = CrownTricks.Game.Layout.Art;
+using GameArt = CrownTricks.Game.Common.Art;
 
 namespace CrownTricks.Desktop.Tests;
 

@@ -1,6 +1,6 @@
+using CrownTricks.Game.Common;
 using CrownTricks.Game.Match;
 using CrownTricks.Game.Menu;
-using CrownTricks.Game.Table;
 using CrownTricks.Platform.Ads;
 using CrownTricks.Platform.Scene;
 using CrownTricks.Platform.UI;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using CrownTricks.Game.Common;
 using CrownTricks.Game.Match;
 using CrownTricks.Game.Menu;
 using CrownTricks.Game.Reward;

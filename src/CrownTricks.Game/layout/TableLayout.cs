@@ -1,5 +1,6 @@
 using System.Numerics;
 using CrownTricks.Core;
+using CrownTricks.Game.Common;
 using CrownTricks.Game.Match;
 using CrownTricks.Game.Table;
 using CrownTricks.Platform.Audio;

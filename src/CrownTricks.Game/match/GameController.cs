@@ -1,6 +1,6 @@
 using System.Collections;
 using CrownTricks.Core;
-using CrownTricks.Game.Ads;
+using CrownTricks.Game.Common;
 using CrownTricks.Game.Profile;
 using CrownTricks.Game.Table;
 using CrownTricks.Platform.Scene;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using CrownTricks.Core;
-using CrownTricks.Game.Layout;
+using CrownTricks.Game.Common;
 using CrownTricks.Game.Profile;
 using CrownTricks.Platform.Scene;
 using CrownTricks.Platform.UI;
