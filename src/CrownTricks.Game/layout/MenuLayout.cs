@@ -117,6 +117,12 @@ public static class MenuLayout
             q.Arrivals = [dcoins];
         });
 
+        root.AddComponent<MenuBannerNeighbour>(n =>
+        {
+            n.menu = menu;
+            n.dcoins = dcoins;
+        });
+
         menu.items = items;
         menu.msound = sound;
         menu.GamePlayObj = gamePlayObj;
