@@ -1,6 +1,7 @@
 using System.Reflection;
+using CrownTricks.Art;
+using CrownTricks.Art.Sound;
 using CrownTricks.Core;
-using CrownTricks.Desktop.Art;
 using CrownTricks.Desktop.Audio;
 using CrownTricks.Game;
 using CrownTricks.Game.Layout;
