@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 using CrownTricks.Game;
-using CrownTricks.Game.Layout;
+using CrownTricks.Game.Common;
 using CrownTricks.Game.Match;
 using CrownTricks.Platform.Scene;
 using CrownTricks.Platform.Services;

@@ -370,6 +370,44 @@ public sealed class GameController : Component, IDealListener
         suffleAnim.ShiftCrownAnim(val);
     }
 
+    /// <summary>
+    /// The table's views where a rebuilt match stands (a resumed match, an undo): the folded pile shown or not, the
+    /// crown at seat index <paramref name="crownAt"/> (hidden for −1), and each seat's card of the trick in progress
+    /// thrown to its slot (by seat index; null or "" for none).
+    /// </summary>
+    public void ShowRebuiltTable(bool pileShown, int crownAt, IReadOnlyList<string?> onTable)
+    {
+        if (pileShown)
+        {
+            suffleAnim.OnFoldedCard();
+        }
+        else
+        {
+            foreach (GameObject card in tablecards.PackCards.Children)
+            {
+                card.SetActive(false);
+            }
+        }
+
+        if (crownAt >= 0)
+        {
+            suffleAnim.ShiftCrownAnim(crownAt);
+        }
+        else
+        {
+            tablecards.CrownBase.SetActive(false);
+        }
+
+        suffleAnim.OffThrowAbleCards();
+        for (int i = 0; i < onTable.Count && i < 4; i++)
+        {
+            if (!string.IsNullOrEmpty(onTable[i]))
+            {
+                suffleAnim.TableThrowCard(i, GetImgCard(CardNames.GetNameToCard(onTable[i]!))!);
+            }
+        }
+    }
+
     public void ShowRoundNum(int Rval)
     {
         Label? label = gamepui.RoundInfo.GetChild(0).GetComponent<Label>();

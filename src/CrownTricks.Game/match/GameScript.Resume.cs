@@ -22,6 +22,9 @@ public sealed partial class GameScript
 {
     private DealRecord? _resuming;
 
+    /// <summary>How many times the table was put where its record stands (a resume, an undo): the cues start afresh.</summary>
+    public int TableRebuilds { get; private set; }
+
     /// <summary>True while this table deals a resumed match (until its turn is handed on).</summary>
     public bool IsResuming => _resuming != null;
 
@@ -193,30 +196,8 @@ public sealed partial class GameScript
         gc.ShowScoreStatus(counts.GetChild(0).GetComponent<Platform.UI.Label>()!, counts.GetChild(1).GetComponent<Platform.UI.Label>()!);
         counts.GetChild(2).SetActive(myTeamTricks >= 1);
         counts.GetChild(3).SetActive(oppTeamTricks >= 1);
-        if (cardUsed.Count > 0)
-        {
-            gc.suffleAnim.OnFoldedCard();
-        }
-        else
-        {
-            foreach (GameObject card in gc.tablecards.PackCards.Children)
-            {
-                card.SetActive(false);
-            }
-        }
-
-        gc.lastCrownPl = state.Crown - 1;
-        if (state.Crown > 0)
-        {
-            gc.suffleAnim.ShiftCrownAnim(state.Crown - 1);
-        }
-        else
-        {
-            gc.tablecards.CrownBase.SetActive(false);
-        }
 
         // The trick in progress: its cards back on the table, from the seats that played them.
-        gc.suffleAnim.OffThrowAbleCards();
         arrayCardsonTable = new string[4];
         onTable.Clear();
         cardsOnTableCounter = 0;
@@ -234,7 +215,6 @@ public sealed partial class GameScript
                 colorOnTable = CardNames.SuitWord(plays[finished].Suit);
             }
 
-            gc.suffleAnim.TableThrowCard(seat - 1, gc.GetImgCard(CardNames.GetNameToCard(name))!);
             if (seat == 1)
             {
                 myCardonTable = true;
@@ -242,6 +222,8 @@ public sealed partial class GameScript
             }
         }
 
+        gc.lastCrownPl = state.Crown - 1;
+        gc.ShowRebuiltTable(cardUsed.Count > 0, state.Crown - 1, arrayCardsonTable);
         List<string>[] hands = [player2, player3, player4];
         for (int i = 0; i < 3; i++)
         {
@@ -249,7 +231,7 @@ public sealed partial class GameScript
             gc.playersObjs.OtherPl[i].CardLeftPl(hands[i].Count - (string.IsNullOrEmpty(arrayCardsonTable[seat - 1]) ? 0 : 1));
         }
 
-        gc.GetComponent<Table.TableCues>()?.Rebase();
+        TableRebuilds++;
     }
 
     /// <summary>Play goes on from <paramref name="next"/>: the user's turn, or the computer seat's after its pause.</summary>

@@ -49,6 +49,7 @@ public sealed class TableCues : AfterFrame
     private bool _claimPileSeen;
     private double _claimAt = double.NaN;
     private int _pileShown = -1;
+    private int _rebuilds;
 
     private GameScript? Script => controller.game_script;
 
@@ -63,19 +64,20 @@ public sealed class TableCues : AfterFrame
     /// <summary>The seat index whose card took the last trick while that trick still lies on the table, or −1.</summary>
     public int MarkedWinner { get; private set; } = -1;
 
-    /// <summary>The table was rebuilt (a resumed match): what stands now is where the cues start from, not a trick's end.</summary>
-    public void Rebase()
-    {
-        _round = -1;
-        MarkedWinner = -1;
-    }
-
     public override void Refresh()
     {
         GameScript? s = Script;
         if (s == null || controller.IsDestroyed)
         {
             return;
+        }
+
+        if (s.TableRebuilds != _rebuilds)
+        {
+            // The table was put where its record stands (a resumed match, an undo): that is no trick's end.
+            _rebuilds = s.TableRebuilds;
+            _round = -1;
+            MarkedWinner = -1;
         }
 
         bool over = controller.gamedialog.GameOver.activeSelf;

@@ -1,3 +1,4 @@
+using CrownTricks.Game.Common;
 using CrownTricks.Game.Match;
 using CrownTricks.Game.Profile;
 using CrownTricks.Platform.Scene;

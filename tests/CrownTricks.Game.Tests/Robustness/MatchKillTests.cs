@@ -4,7 +4,7 @@ using System.Globalization;
 using System.Text;
 using CrownTricks.Core;
 using CrownTricks.Core.Record;
-using CrownTricks.Game.Layout;
+using CrownTricks.Game.Common;
 using CrownTricks.Game.Match;
 using CrownTricks.Game.Menu;
 using CrownTricks.Game.Profile;
