@@ -320,6 +320,7 @@ public static class TableLayout
         BuildCues(e, root, gcObj, gc, user, others, winnerMarks, s_pile);
         TableExtrasLayout.Build(e, root, gc, pause, over, pack);
         RecordLayout.BuildTable(e, root, gc, user, others);
+        RecordLayout.BuildReview(e, root, gc, over);
         return root;
     }
 
