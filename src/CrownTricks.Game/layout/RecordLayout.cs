@@ -94,18 +94,19 @@ public static class RecordLayout
     {
         const float Small = 76, SmallH = 106, Overlap = 44;
         GameObject panel = Ui.Node(e, "Review", root, 0, 0, 1920, 1080);
-        Ui.Picture(e, "Blocker", panel, Art.Ui("white", 16, 16), 0, 0, 1920, 1080, new Color(10, 16, 22, 240), catchesPointer: true);
+        Ui.Picture(e, "Blocker", panel, Art.Ui("white", 16, 16), 0, 0, 1920, 1080, new Color(10, 16, 22, 255), catchesPointer: true);
         ReviewPanel review = gc.gameObject.AddComponent<ReviewPanel>(r =>
         {
             r.controller = gc;
             r.Panel = panel;
         });
-        review.Title = Ui.Text(e, "Title", panel, "Review", 0, 495, 1400, 60, 44, Ui.Gold, bold: true);
-        review.Summary = Ui.Text(e, "Summary", panel, "", 0, 440, 1600, 44, 28, Ui.Cream);
+        review.Title = Ui.Text(e, "Title", panel, "Review", 0, 462, 1400, 56, 42, Ui.Gold, bold: true);
+        review.Summary = Ui.Text(e, "Summary", panel, "", 0, 415, 1600, 40, 28, Ui.Cream);
 
         // The four hands: the user below, the partner above, left and right beside the trick.
-        (float X, float Y, string Name)[] rows = [(0, -250, "You"), (-560, 40, "Left"), (0, 330, "Partner"), (560, 40, "Right")];
+        (float X, float Y, string Name)[] rows = [(0, -262, "You"), (-560, 40, "Left"), (0, 298, "Partner"), (560, 40, "Right")];
         review.Hands = new Image[4][];
+        review.RowCentres = [.. rows.Select(r => r.X)];
         for (int seat = 0; seat < 4; seat++)
         {
             (float x, float y, string name) = rows[seat];
@@ -119,7 +120,7 @@ public static class RecordLayout
         }
 
         // The trick in the middle.
-        (float X, float Y)[] places = [(0, -95), (-150, 40), (0, 175), (150, 40)];
+        (float X, float Y)[] places = [(0, -72), (-150, 40), (0, 160), (150, 40)];
         review.TrickCards = new Image[4];
         review.TrickMarks = new Label[4];
         for (int seat = 0; seat < 4; seat++)
@@ -132,8 +133,8 @@ public static class RecordLayout
         // The mark on the user's costly card: a red frame and what it cost (from the seat · with all hands open).
         GameObject costMark = Ui.Node(e, "CostMark", panel, places[0].X, places[0].Y, 110, 146);
         Ui.Picture(e, "Frame", costMark, Art.Ui("highlight", 112, 148), 0, 0, 112, 148, new Color(235, 70, 60));
-        GameObject costTag = Ui.Picture(e, "Tag", costMark, Art.Ui("panel", 150, 34), 125, 40, 150, 34, new Color(120, 24, 20, 235)).gameObject;
-        review.CostMarkText = Ui.Text(e, "Text", costTag, "", 0, 1, 140, 28, 22, Ui.Cream, bold: true);
+        GameObject costTag = Ui.Picture(e, "Tag", costMark, Art.Ui("panel", 230, 34), 175, 40, 230, 34, new Color(120, 24, 20, 235)).gameObject;
+        review.CostMarkText = Ui.Text(e, "Text", costTag, "", 0, 1, 220, 28, 22, Ui.Cream, bold: true);
         costMark.SetActive(false);
         review.CostMark = costMark;
 

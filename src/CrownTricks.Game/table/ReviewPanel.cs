@@ -32,6 +32,9 @@ public sealed class ReviewPanel : AfterFrame
     /// <summary>Each seat's hand: 13 card places by seat index.</summary>
     public Image[][] Hands = [];
 
+    /// <summary>The middle of each seat's row, by seat index.</summary>
+    public float[] RowCentres = new float[4];
+
     /// <summary>The trick in the middle, by seat index, with the "led"/"took it" marks.</summary>
     public Image[] TrickCards = [];
     public Label[] TrickMarks = [];
@@ -170,9 +173,18 @@ public sealed class ReviewPanel : AfterFrame
                 }
             }
 
-            for (; i < places.Length; i++)
+            for (int k = i; k < places.Length; k++)
             {
-                places[i].gameObject.SetActive(false);
+                places[k].gameObject.SetActive(false);
+            }
+
+            // The cards left stand centred on the seat's place.
+            float step = places.Length > 1 ? places[1].gameObject.LocalPosition.X - places[0].gameObject.LocalPosition.X : 0;
+            float first = RowCentres[seat - 1] - ((i - 1) * step / 2);
+            for (int k = 0; k < i; k++)
+            {
+                GameObject o = places[k].gameObject;
+                o.LocalPosition = o.LocalPosition with { X = first + (k * step) };
             }
         }
 
@@ -253,9 +265,9 @@ public sealed class ReviewPanel : AfterFrame
         }
     }
 
-    /// <summary>The words on a costly card: the tricks it cost by each judge.</summary>
+    /// <summary>The words on a costly card: the tricks it cost from the user's seat, and with all hands open when solved.</summary>
     public static string CostWords(CardCost cost) =>
-        "−" + cost.SeatTricks.ToString("0.#", CultureInfo.InvariantCulture) + " · " + (cost.OpenSolved ? "−" + N(cost.OpenTricks) : "?");
+        "cost " + cost.SeatTricks.ToString("0.#", CultureInfo.InvariantCulture) + (cost.OpenSolved ? " · open " + N(cost.OpenTricks) : "");
 
     private static string SeatCue(int seat) => seat == 1 ? "you" : SeniorCue.Where(seat);
 
