@@ -133,7 +133,7 @@ public static class RecordLayout
         // The mark on the user's costly card: a red frame and what it cost (from the seat · with all hands open).
         GameObject costMark = Ui.Node(e, "CostMark", panel, places[0].X, places[0].Y, 110, 146);
         Ui.Picture(e, "Frame", costMark, Art.Ui("highlight", 112, 148), 0, 0, 112, 148, new Color(235, 70, 60));
-        GameObject costTag = Ui.Picture(e, "Tag", costMark, Art.Ui("panel", 230, 34), 175, 40, 230, 34, new Color(120, 24, 20, 235)).gameObject;
+        GameObject costTag = Ui.Picture(e, "Tag", costMark, Art.Ui("panel", 230, 34), -175, -38, 230, 34, new Color(120, 24, 20, 235)).gameObject;
         review.CostMarkText = Ui.Text(e, "Text", costTag, "", 0, 1, 220, 28, 22, Ui.Cream, bold: true);
         costMark.SetActive(false);
         review.CostMark = costMark;
@@ -159,6 +159,8 @@ public static class RecordLayout
         // Back, the tricks 1 to 13, forward; replay and close below.
         Ui.Action(e, "ReviewBack", panel, "◀", -560, -420, 80, 64, review.Back, "button", 30);
         review.TrickButtons = new Image[13];
+        review.PlainButton = Art.Ui("button", 62, 64);
+        review.LitButton = Art.Ui("button-gold", 62, 64);
         for (int t = 1; t <= 13; t++)
         {
             int trick = t;

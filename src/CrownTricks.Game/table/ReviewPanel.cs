@@ -46,6 +46,10 @@ public sealed class ReviewPanel : AfterFrame
     /// <summary>The trick buttons 1 to 13 (their pictures), to show which one is open.</summary>
     public Image[] TrickButtons = [];
 
+    /// <summary>The look of a trick button, and of the one whose trick is shown.</summary>
+    public Sprite? PlainButton;
+    public Sprite? LitButton;
+
     public Label ReplayCaption = null!;
 
     private Task<DealReview>? _analysis;
@@ -197,7 +201,7 @@ public sealed class ReviewPanel : AfterFrame
 
         for (int t = 0; t < TrickButtons.Length; t++)
         {
-            TrickButtons[t].color = t + 1 == _step ? Ui.Gold : Color.White;
+            TrickButtons[t].sprite = t + 1 == _step ? LitButton : PlainButton;
         }
 
         if (_step == 0)

@@ -147,6 +147,28 @@ public sealed class WindowedGame : IDisposable
         StartGame(environment);
     }
 
+    /// <summary>Kills the game as a crash would (SIGKILL: no handler, no flush), and waits for it to be gone.</summary>
+    public void KillHard()
+    {
+        Run("kill", ["-KILL", Game.Id.ToString(CultureInfo.InvariantCulture)], TimeSpan.FromSeconds(10));
+        if (!Game.WaitForExit(TimeSpan.FromSeconds(20)))
+        {
+            throw new InvalidOperationException("kill -KILL did not end the game.");
+        }
+    }
+
+    /// <summary>Starts the game again after it ended (killed or closed), on the same display with the same data folder.</summary>
+    public void StartAgain(IReadOnlyDictionary<string, string>? environment = null)
+    {
+        if (!Game.HasExited)
+        {
+            throw new InvalidOperationException("The game still runs.");
+        }
+
+        Game.Dispose();
+        StartGame(environment);
+    }
+
     private void StartGame(IReadOnlyDictionary<string, string>? environment)
     {
         int framesBefore = File.Exists(LogPath) ? CountLog("First frame drawn") : 0;
