@@ -123,6 +123,40 @@ public class ResumeTests
         }
     }
 
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(2, 1)]
+    [InlineData(3, 2)]
+    [InlineData(4, 0)]
+    [InlineData(5, 1)]
+    [InlineData(6, 2)]
+    [InlineData(7, 0)]
+    [InlineData(8, 1)]
+    public void The_record_of_a_table_match_agrees_with_the_table_trick_by_trick(int seed, int chooseColor)
+    {
+        using HeadlessHost host = TableDriver.StartTable(seed, chooseColor, ads: false);
+        GameScript s = TableDriver.State(host);
+        var tricks = new List<FinishedTrick>();
+        s.TrickFinished += tricks.Add;
+        Assert.True(TableDriver.PlayToEnd(host));
+
+        DealRecord record = s.keeper.Record!;
+        Assert.True(record.State.IsOver);
+        Assert.Equal(s.dealNumber, record.Setup.DealNumber);
+        Assert.Equal(s.trumpSuit, Core.CardNames.SuitWord(record.Setup.Trump));
+        Assert.Equal(s.firstLeader, record.Setup.FirstLeader);
+        Assert.Equal(s.cardsPlayed, record.Plays.ToArray().Select(c => c.Name));
+        Assert.Equal((s.myTeamTricks, s.oppTeamTricks), (record.State.MyTeamTricks, record.State.OppTeamTricks));
+        Assert.Equal(13, tricks.Count);
+        for (int t = 0; t < 13; t++)
+        {
+            TrickEnd end = record.Tricks[t];
+            Assert.Equal((tricks[t].Leader, tricks[t].Winner, tricks[t].ClaimTeam, tricks[t].ClaimedTricks), (end.Leader, end.Winner, end.ClaimTeam, end.ClaimedTricks));
+        }
+
+        Assert.False(host.Store.HasKey(RecordKeeper.StoreKey));
+    }
+
     [Fact]
     public void Declining_the_offer_gives_the_match_up_and_a_damaged_record_is_not_offered()
     {
