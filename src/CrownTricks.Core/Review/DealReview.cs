@@ -112,31 +112,28 @@ public sealed class DealReview
         deadline.CancelAfter(budget.TimeLimit);
 
         // The seat's judgement is cheap and always finished first; the open-hands searches use what time is left,
-        // the late ones (cheap, always solved) before the early ones.
-        Parallel.ForEach(
-            decisions.Select((play, i) => (play, i)),
-            new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, budget.Threads), CancellationToken = cancel },
-            () => new Judges(),
-            (d, _, judges) =>
+        // the late ones (cheap, always solved) before the early ones. Each worker keeps its judges (two search
+        // tables of 5 MB) for both rounds.
+        int workers = Math.Clamp(budget.Threads, 1, Math.Max(1, decisions.Count));
+        var judges = new Judges[workers];
+        var seatWork = new System.Collections.Concurrent.ConcurrentQueue<int>(Enumerable.Range(0, decisions.Count));
+        var openWork = new System.Collections.Concurrent.ConcurrentQueue<int>(Enumerable.Range(0, decisions.Count).Reverse());
+        Parallel.For(0, workers, new ParallelOptions { MaxDegreeOfParallelism = workers }, w =>
+        {
+            Judges mine = judges[w] = new Judges();
+            while (!cancel.IsCancellationRequested && seatWork.TryDequeue(out int i))
             {
-                costs[d.i] = judges.SeatJudgement(record, d.play, budget.Samples);
-                return judges;
-            },
-            _ => { });
-        Parallel.ForEach(
-            decisions.Select((play, i) => (play, i)).OrderByDescending(d => d.play),
-            new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, budget.Threads) },
-            () => new Judges(),
-            (d, _, judges) =>
+                costs[i] = mine.SeatJudgement(record, decisions[i], budget.Samples);
+            }
+        });
+        Parallel.For(0, workers, new ParallelOptions { MaxDegreeOfParallelism = workers }, w =>
+        {
+            Judges mine = judges[w];
+            while (!deadline.IsCancellationRequested && openWork.TryDequeue(out int i))
             {
-                if (!deadline.IsCancellationRequested)
-                {
-                    costs[d.i] = judges.OpenJudgement(record, d.play, costs[d.i], budget.OpenNodes, deadline.Token);
-                }
-
-                return judges;
-            },
-            _ => { });
+                costs[i] = mine.OpenJudgement(record, decisions[i], costs[i], budget.OpenNodes, deadline.Token);
+            }
+        });
         return new DealReview(record, costs, Stopwatch.GetElapsedTime(start));
     }
 

@@ -176,6 +176,7 @@ public static class RecordLayout
         panel.SetActive(false);
 
         // On the result, between the two counts.
-        Ui.Action(e, "ReviewBtn", over, "Review", 0, -170, 250, 84, review.Open, "button-gold", 36);
+        review.OpenButton = Ui.Action(e, "ReviewBtn", over, "Review", 0, -170, 250, 84, review.Open, "button-gold", 36).gameObject;
+        review.OpenButton.SetActive(false);
     }
 }

@@ -52,6 +52,9 @@ public sealed class ReviewPanel : AfterFrame
 
     public Label ReplayCaption = null!;
 
+    /// <summary>The result dialog's Review button: shown once there is a finished match on record to review.</summary>
+    public GameObject? OpenButton;
+
     private Task<DealReview>? _analysis;
     private DealRecord? _record;
     private bool _analysed;
@@ -142,6 +145,11 @@ public sealed class ReviewPanel : AfterFrame
             _record = done.CopyTo(done.Plays.Length);
             DealRecord copy = _record;
             _analysis = Task.Run(() => DealReview.Analyse(copy, ReviewBudget.Standard));
+        }
+
+        if (OpenButton != null && OpenButton.activeSelf != (_record != null))
+        {
+            OpenButton.SetActive(_record != null);
         }
 
         if (!Panel.activeSelf || _record == null)

@@ -66,10 +66,12 @@ public class DealReviewTests
     public void The_open_hands_costs_agree_with_plain_minimax_and_the_analysis_keeps_to_its_time()
     {
         DealRecord record = Play(606, Highest);
+        long allocated = GC.GetTotalAllocatedBytes(precise: true);
         var watch = Stopwatch.StartNew();
         DealReview review = DealReview.Analyse(record, ReviewBudget.Standard);
         watch.Stop();
-        _output.WriteLine($"whole deal: {watch.Elapsed.TotalMilliseconds:0} ms on {ReviewBudget.Standard.Threads} threads; " +
+        allocated = GC.GetTotalAllocatedBytes(precise: true) - allocated;
+        _output.WriteLine($"whole deal: {watch.Elapsed.TotalMilliseconds:0} ms on {ReviewBudget.Standard.Threads} threads, {allocated / 1e6:0.0} MB allocated; " +
             $"{review.Costs.Count(c => c.OpenSolved)} of 13 solved with all hands open");
         Assert.True(watch.Elapsed < TimeSpan.FromSeconds(2.2), $"the review took {watch.Elapsed.TotalSeconds:0.00} s");
         Assert.Equal(13, review.Costs.Count);
