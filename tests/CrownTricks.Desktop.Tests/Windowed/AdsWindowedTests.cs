@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
+using CrownTricks.Tests.Shared;
 using Microsoft.Data.Sqlite;
 
 namespace CrownTricks.Desktop.Tests.Windowed;
@@ -26,7 +25,7 @@ public sealed class AdsWindowedTests
     {
         WindowedGame game = WindowedGame.Start(new Dictionary<string, string>
         {
-            ["CROWNTRICKS_DATE_URL"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{FreePort()}"),
+            ["CROWNTRICKS_DATE_URL"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{FreePorts.Next()}"),
         });
         game.Click(s_nameOk.X, s_nameOk.Y);
         if (!game.WaitForLog("Reuest banner..", TimeSpan.FromSeconds(15)))
@@ -172,12 +171,4 @@ public sealed class AdsWindowedTests
         return false;
     }
 
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
 }

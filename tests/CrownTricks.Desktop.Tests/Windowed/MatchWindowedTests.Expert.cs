@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using CrownTricks.Tests.Shared;
 using static CrownTricks.Desktop.Tests.Windowed.TablePlay;
 
 namespace CrownTricks.Desktop.Tests.Windowed;
@@ -16,7 +17,7 @@ public sealed partial class MatchWindowedTests
         WindowedGame.RequireTools();
         using WindowedGame game = WindowedGame.Start(new Dictionary<string, string>
         {
-            ["CROWNTRICKS_DATE_URL"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{FreePort()}"),
+            ["CROWNTRICKS_DATE_URL"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{FreePorts.Next()}"),
         });
 
         game.Click(s_nameOk.X, s_nameOk.Y);

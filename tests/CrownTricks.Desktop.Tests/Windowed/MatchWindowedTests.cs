@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using CrownTricks.Game.Layout;
+using CrownTricks.Tests.Shared;
 using Microsoft.Data.Sqlite;
 using static CrownTricks.Desktop.Tests.Windowed.TablePlay;
 
@@ -27,7 +28,7 @@ public sealed partial class MatchWindowedTests
         using WindowedGame game = WindowedGame.Start(new Dictionary<string, string>
         {
             // A date server that is not there: no reward popup over the menu.
-            ["CROWNTRICKS_DATE_URL"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{FreePort()}"),
+            ["CROWNTRICKS_DATE_URL"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{FreePorts.Next()}"),
         });
 
         game.Click(s_nameOk.X, s_nameOk.Y);

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
+using CrownTricks.Tests.Shared;
 using Microsoft.Data.Sqlite;
 
 namespace CrownTricks.Desktop.Tests.Windowed;
@@ -131,7 +130,7 @@ public sealed class MenuWindowedTests
     // These tests are about the menu: no ads over what they look at (the ads have window tests of their own).
     private static WindowedGame StartWithoutReward() => WindowedGame.Start(new Dictionary<string, string>
     {
-        ["CROWNTRICKS_DATE_URL"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{FreePort()}"),
+        ["CROWNTRICKS_DATE_URL"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{FreePorts.Next()}"),
         ["CROWNTRICKS_ADS"] = "off",
     });
 
@@ -210,7 +209,7 @@ public sealed class MenuWindowedTests
     public void With_the_date_server_running_the_reward_popup_comes_and_collecting_adds_50_coins()
     {
         WindowedGame.RequireTools();
-        int port = FreePort();
+        int port = FreePorts.Next();
         using IDisposable server = WindowedGame.StopOnDispose(StartDateServer(port));
         using WindowedGame game = WindowedGame.Start(new Dictionary<string, string>
         {
@@ -253,14 +252,6 @@ public sealed class MenuWindowedTests
         return IsGold(shot[(int)p.X, (int)p.Y]);
     }
 
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
 
     /// <summary>Runs tools/CrownTricks.DateServer (built beside the game) on the port and waits until it answers.</summary>
     internal static Process StartDateServer(int port)

@@ -1,9 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using CrownTricks.Core;
 using CrownTricks.Game.Match;
+using CrownTricks.Tests.Shared;
 using Microsoft.Data.Sqlite;
 
 namespace CrownTricks.Desktop.Tests.Windowed;
@@ -53,7 +52,7 @@ public sealed class SettingsWindowedTests
         WindowedGame.RequireTools();
         using WindowedGame game = WindowedGame.Start(new Dictionary<string, string>
         {
-            ["CROWNTRICKS_DATE_URL"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{FreePort()}"),
+            ["CROWNTRICKS_DATE_URL"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{FreePorts.Next()}"),
             ["CROWNTRICKS_ADS"] = "off",
         });
         int deal = DealWithDiamondAndClub();
@@ -251,10 +250,4 @@ public sealed class SettingsWindowedTests
         return command.ExecuteScalar();
     }
 
-    private static int FreePort()
-    {
-        using var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        return ((IPEndPoint)l.LocalEndpoint).Port;
-    }
 }

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using CrownTricks.Tests.Shared;
 
 namespace CrownTricks.Desktop.Tests.Windowed;
 
@@ -112,7 +113,7 @@ public sealed partial class TableCuesWindowedTests
         WindowedGame.RequireTools();
         using WindowedGame game = WindowedGame.Start(new Dictionary<string, string>
         {
-            ["CROWNTRICKS_DATE_URL"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{TablePlay.FreePort()}"),
+            ["CROWNTRICKS_DATE_URL"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{FreePorts.Next()}"),
         });
 
         game.Click(s_nameOk.X, s_nameOk.Y);
@@ -170,7 +171,7 @@ public sealed partial class TableCuesWindowedTests
     public void Enter_goes_through_every_dialog_of_a_first_start()
     {
         WindowedGame.RequireTools();
-        int port = TablePlay.FreePort();
+        int port = FreePorts.Next();
         using IDisposable server = WindowedGame.StopOnDispose(MenuWindowedTests.StartDateServer(port));
         using WindowedGame game = WindowedGame.Start(new Dictionary<string, string>
         {
@@ -251,7 +252,7 @@ public sealed partial class TableCuesWindowedTests
         using WindowedGame game = WindowedGame.Start(new Dictionary<string, string>
         {
             ["CROWNTRICKS_ADS"] = "off",
-            ["CROWNTRICKS_DATE_URL"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{TablePlay.FreePort()}"),
+            ["CROWNTRICKS_DATE_URL"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{FreePorts.Next()}"),
         });
         game.PressKey("Return");
         Thread.Sleep(500);
