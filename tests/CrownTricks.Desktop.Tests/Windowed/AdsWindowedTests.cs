@@ -10,7 +10,6 @@ namespace CrownTricks.Desktop.Tests.Windowed;
 /// closed with the mouse; the interstitial after Play comes behind its cover and is closed with the mouse.
 /// Positions are the layout's design positions; the balance is read back from the game's profile file.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed class AdsWindowedTests
 {
     private static readonly (float X, float Y) s_nameOk = (0, -170);

@@ -10,7 +10,6 @@ namespace CrownTricks.Desktop.Tests.Windowed;
 /// with coins dresses the next match, and the daily reward from the real date server adds 50 coins. Positions are
 /// the layout's design positions; the profile is read back from the game's own profile file.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed class MenuWindowedTests
 {
     // Where the layout puts what these tests press and look at (design pixels, origin at the centre, y up).

@@ -12,7 +12,6 @@ namespace CrownTricks.Desktop.Tests.Windowed;
 /// in words), then Escape over the result and Resume; the keyboard through every dialog of a first start; full
 /// screen with F11 and Alt+Enter; and the shop's tabs after Escape.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed partial class TableCuesWindowedTests
 {
     private static readonly (float X, float Y) s_nameOk = (0, -170);
