@@ -13,7 +13,7 @@ namespace CrownTricks.Desktop.Tests.Windowed;
 /// choice, 13 tricks on the user's cards, the result, Restart and a new deal. Screenshots of the deal, of a trick
 /// with the crown, and of the result are kept; the profile is read back from the game's SQLite file.
 /// </summary>
-public sealed partial class MatchWindowedTests
+public sealed class MatchWindowedTests
 {
     // Where the layout puts what this test presses (design pixels, origin at the centre, y up).
     private static readonly (float X, float Y) s_nameOk = (0, -170);
@@ -28,7 +28,7 @@ public sealed partial class MatchWindowedTests
         {
             // A date server that is not there: no reward popup over the menu.
             ["CROWNTRICKS_DATE_URL"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{FreePorts.Next()}"),
-        });
+        }, WindowedGame.FastestSpeed);
 
         game.Click(s_nameOk.X, s_nameOk.Y);
         Thread.Sleep(500);
@@ -98,7 +98,7 @@ public sealed partial class MatchWindowedTests
         return false;
     }
 
-    private static string? ReadProfile(WindowedGame game, string key)
+    internal static string? ReadProfile(WindowedGame game, string key)
     {
         string path = Path.Combine(game.DataDir, "profile.db");
         using var connection = new SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False");

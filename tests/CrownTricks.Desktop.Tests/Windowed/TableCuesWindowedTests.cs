@@ -81,9 +81,21 @@ public sealed partial class TableCuesWindowedTests
         private void Run()
         {
             int n = 0;
+            int missed = 0;
             while (!_stop.IsCancellationRequested && !_game.HasExited)
             {
-                string path = _game.Screenshot("watch-" + (n++ % 4).ToString(CultureInfo.InvariantCulture));
+                string path;
+                try
+                {
+                    path = _game.Screenshot("watch-" + (n++ % 4).ToString(CultureInfo.InvariantCulture));
+                    missed = 0;
+                }
+                catch (Exception e) when (e is InvalidOperationException or TimeoutException && ++missed < 20)
+                {
+                    // One screenshot the busy machine did not take is one look missed, not a cue missed: look again.
+                    continue;
+                }
+
                 Screenshot shot = Screenshot.Load(path);
                 foreach (Cue cue in s_cues)
                 {
