@@ -154,12 +154,13 @@ public sealed class MenuWindowedTests
 
         game.Click(s_play.X, s_play.Y);
         game.MoveTo(0, 300);
-        Thread.Sleep(3000);
-        Screenshot table = Screenshot.Load(game.Screenshot("name-on-seat"));
 
-        // "Player" takes about half of the name plate; the long name fills it (the label shrinks it to fit).
-        (int count, int width) = BrightText(game, table, s_userName, 204, 48, IsCream);
+        // "Player" takes about half of the name plate; the long name fills it (the label shrinks it to fit). The
+        // table is looked at until it shows (on a busy machine it comes a while after Play).
         float plate = 204 * game.Window.Width / 1920f;
+        bool Fills((int Count, int Width) t) => t.Count > 150 && t.Width > plate * 0.75;
+        Screenshot table = game.WaitForScreen("name-on-seat", shot => Fills(BrightText(game, shot, s_userName, 204, 48, IsCream)), TimeSpan.FromSeconds(30));
+        (int count, int width) = BrightText(game, table, s_userName, 204, 48, IsCream);
         Assert.True(count > 150 && width > plate * 0.75, $"The seat's name covers {width} of {plate:0} pixels ({count} text pixels).");
         Assert.False(game.HasExited);
     }
@@ -191,15 +192,17 @@ public sealed class MenuWindowedTests
 
         game.Click(s_shopPlay.X, s_shopPlay.Y);
         game.MoveTo(0, 300);
-        Thread.Sleep(9000);
-        Screenshot table = Screenshot.Load(game.Screenshot("deck-on-table"));
 
-        // The left seat's fan of backs has the bought deck's colours, not the standard back's.
+        // The left seat's fan of backs has the bought deck's colours, not the standard back's: once the deal has
+        // dealt it (on a busy machine that takes a while), it shows them.
         System.Numerics.Vector2 c = game.ToScreen(s_leftSeatBacks.X, s_leftSeatBacks.Y);
         int half = (int)(18 * game.Window.Width / 1920f * 1.5f);
-        (double R, double G, double B) fan = Mean(table, (int)c.X - half, (int)c.Y - half, (int)c.X + half, (int)c.Y + half);
         (double R, double G, double B) bought = BackColour(game, 4);
         (double R, double G, double B) standard = BackColour(game, 0);
+        (double R, double G, double B) FanOf(Screenshot shot) => Mean(shot, (int)c.X - half, (int)c.Y - half, (int)c.X + half, (int)c.Y + half);
+        Screenshot table = game.WaitForScreen("deck-on-table",
+            shot => Distance(FanOf(shot), bought) + 30 < Distance(FanOf(shot), standard), TimeSpan.FromSeconds(60));
+        (double R, double G, double B) fan = FanOf(table);
         Assert.True(Distance(fan, bought) + 30 < Distance(fan, standard),
             $"The fan is {fan}, the bought back {bought}, the standard back {standard}.");
     }

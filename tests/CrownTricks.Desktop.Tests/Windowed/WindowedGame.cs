@@ -375,6 +375,25 @@ public sealed class WindowedGame : IDisposable
         return path;
     }
 
+    /// <summary>
+    /// Takes screenshots (kept as <paramref name="name"/>) until one shows what <paramref name="seen"/> looks for, or
+    /// the time is up; returns the last one either way, for the test's own assertion.
+    /// </summary>
+    public Windowed.Screenshot WaitForScreen(string name, Func<Windowed.Screenshot, bool> seen, TimeSpan timeout)
+    {
+        var watch = Stopwatch.StartNew();
+        while (true)
+        {
+            Windowed.Screenshot shot = Windowed.Screenshot.Load(Screenshot(name));
+            if (seen(shot) || watch.Elapsed >= timeout || Game.HasExited)
+            {
+                return shot;
+            }
+
+            Thread.Sleep(250);
+        }
+    }
+
     public string LogText()
     {
         try
