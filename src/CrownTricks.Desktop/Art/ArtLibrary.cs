@@ -50,13 +50,13 @@ internal sealed class ArtLibrary : IDisposable
     private readonly Dictionary<string, Entry> _byName = new(StringComparer.Ordinal);
     private readonly Dictionary<Sprite, Entry> _bySprite = new(ReferenceEqualityComparer.Instance);
     private readonly ConcurrentDictionary<string, Lazy<Painted>> _painted = new(StringComparer.Ordinal);
-    private readonly ConcurrentQueue<(ArtSpec Spec, Painted Painted)> _toCache = new();
     private readonly List<Entry> _entries = new();
     private readonly HashSet<string> _preloadedCopies = new(StringComparer.Ordinal);
 
     /// <summary>The smaller copies' names start so.</summary>
     private const string SmallPrefix = "small/";
     private readonly ArtCache? _cache;
+    private readonly CacheWriteBehind? _writeBehind;
     private CancellationTokenSource? _warmUp;
     private Task? _warmUpTask;
     private Texture2D _blank;
@@ -77,6 +77,7 @@ internal sealed class ArtLibrary : IDisposable
     {
         _log = log;
         _cache = cache;
+        _writeBehind = cache != null ? new CacheWriteBehind(cache) : null;
     }
 
     /// <summary>How long a texture no frame draws stays on the GPU.</summary>
@@ -550,7 +551,7 @@ internal sealed class ArtLibrary : IDisposable
 
         return Task.Run(async () =>
         {
-            await SaveQueuedAsync(cache).ConfigureAwait(false);
+            await SaveQueuedAsync().ConfigureAwait(false);
             foreach (Lazy<Painted> lazy in fitted)
             {
                 try
@@ -563,47 +564,18 @@ internal sealed class ArtLibrary : IDisposable
                 }
             }
 
-            await SaveQueuedAsync(cache).ConfigureAwait(false);
+            await SaveQueuedAsync().ConfigureAwait(false);
             cache.SaveFirstFrameNames(firstFrame);
             cache.RemoveOtherBuilds();
         });
     }
 
     private volatile bool _firstFrameSaved;
-    private Task _saving = Task.CompletedTask;
-    private readonly Lock _savingGate = new();
-
-    /// <summary>Writes the queued pictures on one worker at a time; returns the work that will have written them.</summary>
-    private Task SaveQueuedAsync(ArtCache cache)
-    {
-        lock (_savingGate)
-        {
-            _saving = _saving.ContinueWith(
-                _ =>
-                {
-                    while (_toCache.TryDequeue(out (ArtSpec Spec, Painted Painted) item))
-                    {
-                        cache.Save(item.Spec.Name, item.Painted.Width, item.Painted.Height, item.Painted.Mipmaps, item.Painted.Data);
-                    }
-                },
-                CancellationToken.None,
-                TaskContinuationOptions.None,
-                TaskScheduler.Default);
-            return _saving;
-        }
-    }
-
     /// <summary>Pictures still being written to the cache (the host waits for them when the window closes).</summary>
-    public Task PendingSaves
-    {
-        get
-        {
-            lock (_savingGate)
-            {
-                return _saving;
-            }
-        }
-    }
+    public Task PendingSaves => _writeBehind?.Pending ?? Task.CompletedTask;
+
+    /// <summary>Writes the queued pictures in the background; returns the work that will have written them.</summary>
+    private Task SaveQueuedAsync() => _writeBehind?.WriteQueuedAsync() ?? Task.CompletedTask;
 
     private Lazy<Painted> PaintOrLoad(ArtSpec spec)
     {
@@ -638,11 +610,11 @@ internal sealed class ArtLibrary : IDisposable
         }
 
         Painted painted = make();
-        _toCache.Enqueue((spec with { Name = cacheName }, painted));
+        _writeBehind!.Queue(spec with { Name = cacheName }, painted);
         if (_firstFrameSaved)
         {
             // Painted after the first frame (ahead, or on demand): kept at once, in the background.
-            _ = SaveQueuedAsync(cache);
+            _ = SaveQueuedAsync();
         }
 
         return painted;
