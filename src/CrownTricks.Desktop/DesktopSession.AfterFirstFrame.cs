@@ -21,6 +21,9 @@ internal sealed partial class DesktopSession
             _warmingUp = session._options.WarmUpArt;
         }
 
+        /// <summary>True once the first frame is drawn and all it left is done: the loop is steady from here on.</summary>
+        public bool Settled => _session.Frames > 0 && !_musicWaiting && !_warmingUp;
+
         public void FrameDrawn(DesktopSession session)
         {
             if (session.Frames != 1)

@@ -30,10 +30,19 @@ internal sealed partial class DesktopSession
     /// <summary>When the last drawn frame showed input: from the poll before the one that read it to the picture shown (ms); else 0.</summary>
     public double InputShownMs { get; private set; }
 
+    private AfterFirstFrame? _afterFirstFrame;
+
+    /// <summary>
+    /// True once what start-up leaves for after the first frame is done (the sound device handed over, the music
+    /// started, the pictures painted ahead and their scratch collected): from then on every turn is a steady one.
+    /// </summary>
+    public bool StartupSettled => _afterFirstFrame?.Settled ?? false;
+
     public void RunLoop()
     {
         PrepareFirstFrame();
-        IFrameObserver[] observers = [new AfterFirstFrame(this), .. _options.FrameObservers];
+        _afterFirstFrame = new AfterFirstFrame(this);
+        IFrameObserver[] observers = [_afterFirstFrame, .. _options.FrameObservers];
         for (int i = 0; i < observers.Length; i++)
         {
             observers[i].LoopStarting(this);

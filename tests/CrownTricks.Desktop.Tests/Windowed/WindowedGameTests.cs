@@ -127,13 +127,15 @@ public sealed class WindowedGameTests
         game.MoveTo(0, 200);
         Assert.True(game.WaitForLog("Frame stats", TimeSpan.FromSeconds(20)));
         // Steady frames: two more periods after the click, and (on a busy machine the pictures painted ahead may still
-        // be arriving) a period in which no texture was made, so that nothing but the steady loop is measured.
+        // be arriving, the sound device still opening) a period in which no texture was made, after one by whose end
+        // all that start-up leaves for after the first frame was done, so that nothing but the steady loop is measured.
         int seen = game.CountLog("Frame stats");
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed < TimeSpan.FromSeconds(60))
         {
             string[] stats = [.. game.LogText().Split('\n').Where(l => l.Contains("Frame stats", StringComparison.Ordinal))];
-            if (stats.Length >= seen + 2 && Textures(stats[^1]) == Textures(stats[^2]))
+            if (stats.Length >= seen + 2 && Textures(stats[^1]) == Textures(stats[^2]) &&
+                stats[^2].Contains("start-up settled", StringComparison.Ordinal))
             {
                 break;
             }
