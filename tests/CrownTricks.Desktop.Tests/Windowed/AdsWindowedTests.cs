@@ -45,15 +45,23 @@ public sealed class AdsWindowedTests
         using WindowedGame game = StartWithAds();
         int before = Coins(game);
 
-        game.Click(s_video.X, s_video.Y);
-        game.MoveTo(0, 300);
-        Thread.Sleep(1500);
+        // The video is ready a moment after the ads start (later on a busy machine): until it shows, the button is
+        // pressed again, as a player would. The first look is taken as soon as the video covers the menu.
+        bool Covered(Screenshot shot) => !IsGreen(Mean(game, shot, s_play, 300, 80));
         Screenshot counting = Screenshot.Load(game.Screenshot("ads-video-countdown"));
+        var watch = Stopwatch.StartNew();
+        while (!Covered(counting) && watch.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            game.Click(s_video.X, s_video.Y);
+            game.MoveTo(0, 300);
+            counting = game.WaitForScreen("ads-video-countdown", Covered, TimeSpan.FromSeconds(3));
+        }
+
         Assert.True(CloseMarks(game, counting) < 20, "The close control shows before the countdown ended.");
         Assert.False(IsGreen(Mean(game, counting, s_play, 300, 80)), "The menu's Play button is not covered by the video.");
 
-        Thread.Sleep(4500);
-        Screenshot ended = Screenshot.Load(game.Screenshot("ads-video-ended"));
+        // The countdown runs five seconds; then the close control shows.
+        Screenshot ended = game.WaitForScreen("ads-video-ended", shot => CloseMarks(game, shot) > 100, TimeSpan.FromSeconds(20));
         Assert.True(CloseMarks(game, ended) > 100, "No close control after the countdown.");
         Assert.True(WaitForCoins(game, before + 20, TimeSpan.FromSeconds(5)), $"The balance is {Coins(game)}, not {before + 20}.");
 

@@ -75,9 +75,8 @@ public sealed class SettingsWindowedTests
         Assert.True(game.WaitForLog("Distribute Card00", TimeSpan.FromSeconds(30)), "The typed deal never reached the trump choice.\n" + game.Output);
         double dealt = watch.Elapsed.TotalSeconds;
         Assert.True(dealt < 5.0, $"The deal took {dealt:0.00} s; at normal speed it takes 5.5 s, at the fastest 3.25 s.");
-        Thread.Sleep(400);
-        string firstDeal = game.Screenshot("four-colour-deal");
-        (int blue, int green) = Inks(game, Screenshot.Load(firstDeal));
+        Screenshot firstHand = SettledHand(game, "four-colour-deal");
+        (int blue, int green) = Inks(game, firstHand);
         Assert.True(blue > 100 && green > 100, $"The hand shows {blue} blue and {green} green pixels: no four-colour faces.");
 
         TablePlay.ChooseTrump(game);
@@ -89,9 +88,8 @@ public sealed class SettingsWindowedTests
         // The same deal again: the same five cards arrive first.
         game.Click(s_playDealAgain.X, s_playDealAgain.Y);
         Assert.True(TablePlay.WaitForCount(game, "Distribute Card00", 2, TimeSpan.FromSeconds(30)), "Play this deal again dealt nothing.");
-        Thread.Sleep(400);
-        string secondDeal = game.Screenshot("same-deal-again");
-        double handDifference = HandDifference(game, Screenshot.Load(firstDeal), Screenshot.Load(secondDeal));
+        Screenshot secondHand = SettledHand(game, "same-deal-again");
+        double handDifference = HandDifference(game, firstHand, secondHand);
         Assert.True(handDifference < 2, $"The replayed deal's first five cards differ from the first deal's (mean difference {handDifference:0.0}).");
 
         TablePlay.ChooseTrump(game);
@@ -197,6 +195,29 @@ public sealed class SettingsWindowedTests
         }
 
         return (blue, green);
+    }
+
+    /// <summary>
+    /// The hand once its first cards have landed: screenshots until two in a row show the same hand (on a busy
+    /// machine the deal's flights take a while), the last of them.
+    /// </summary>
+    private static Screenshot SettledHand(WindowedGame game, string name)
+    {
+        Screenshot last = Screenshot.Load(game.Screenshot(name));
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            Thread.Sleep(300);
+            Screenshot now = Screenshot.Load(game.Screenshot(name));
+            if (HandDifference(game, last, now) < 0.5)
+            {
+                return now;
+            }
+
+            last = now;
+        }
+
+        return last;
     }
 
     private static double HandDifference(WindowedGame game, Screenshot first, Screenshot second)
