@@ -375,8 +375,16 @@ internal sealed class SoakUser
     }
 
     /// <summary>
+    /// Real time that work on the shared thread pool may take to come back (the daily reward's request). Its frames
+    /// are many and quick, so on a machine whose cores and pool are busy with other tests the work can lag seconds
+    /// behind; the wait ends as soon as it is back.
+    /// </summary>
+    private const double WorkerPatienceSeconds = 60;
+
+    /// <summary>
     /// Steps frames until the condition holds: up to <paramref name="gameSeconds"/> of game time, then (for work that
-    /// comes back from worker threads) frame by frame with short sleeps for up to 10 s of real time.
+    /// comes back from worker threads: the daily reward's request) frame by frame with short sleeps for up to
+    /// <see cref="WorkerPatienceSeconds"/> of real time.
     /// </summary>
     private bool StepUntil(Func<bool> condition, double gameSeconds, bool closeAds)
     {
@@ -391,7 +399,7 @@ internal sealed class SoakUser
 
             if (_host.RealTime >= end)
             {
-                if (wall.Elapsed.TotalSeconds > 10)
+                if (wall.Elapsed.TotalSeconds > WorkerPatienceSeconds)
                 {
                     return false;
                 }
