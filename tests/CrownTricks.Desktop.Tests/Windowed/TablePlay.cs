@@ -77,6 +77,10 @@ internal static partial class TablePlay
 
             if (!playedNow)
             {
+                // No card took the click: an interstitial that came later than it was looked for may cover the
+                // table (on a busy machine); as a player would, its × is pressed (on the bare table the corner
+                // does nothing).
+                game.Click(s_adClose.X, s_adClose.Y);
                 Thread.Sleep(400);
                 continue;
             }
