@@ -5,6 +5,7 @@ using CrownTricks.Core.Simulation;
 using CrownTricks.Game.Match;
 using CrownTricks.Platform.Services;
 using CrownTricks.Platform.Storage;
+using CrownTricks.Tests.Shared;
 using static CrownTricks.Desktop.Tests.Windowed.TablePlay;
 
 namespace CrownTricks.Desktop.Tests.Windowed;
@@ -30,7 +31,7 @@ public sealed class RecordWindowedTests
     private static Dictionary<string, string> Env() => new()
     {
         // A date server that is not there: no reward popup over the menu.
-        ["CROWNTRICKS_DATE_URL"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{FreePort()}"),
+        ["CROWNTRICKS_DATE_URL"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{FreePorts.Next()}"),
     };
 
     private static bool Gold((byte R, byte G, byte B) p) => p.R > 160 && p.G > 110 && p.B < 110 && p.R > p.B + 80;

@@ -11,7 +11,6 @@ using CrownTricks.Game.Profile;
 using CrownTricks.Game.Tests.Match;
 using CrownTricks.Platform.Services;
 using CrownTricks.Platform.Storage;
-using CrownTricks.Platform.Tests.Robustness;
 using CrownTricks.Tests.Shared;
 using Xunit.Abstractions;
 
