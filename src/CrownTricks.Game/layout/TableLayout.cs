@@ -316,6 +316,10 @@ public static class TableLayout
         gc.gp_particle = new GpParticle { wonParti = won };
         gc.suffleAnim = anim;
         BuildCues(e, root, gcObj, gc, user, others, winnerMarks, s_pile);
+        // A dialog covers the whole table, its cues, the level and the hint included: the two dialogs go above
+        // everything made so far (the pause dialog over the result). Only what opens over them comes after.
+        over.SetSiblingIndex(root.ChildCount);
+        pause.SetSiblingIndex(root.ChildCount);
         TableExtrasLayout.Build(e, root, gc, pause, over, pack);
         return root;
     }
