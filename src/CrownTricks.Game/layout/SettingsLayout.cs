@@ -74,10 +74,15 @@ public static class SettingsLayout
             f.textColor = Ui.Ink;
             f.characterLimit = 12;
         });
-        Ui.Action(e, "PlayDeal", frame, "Play this deal", ControlLeft + 360 + Gap + 170, y, 340, 80, panel.PlayTypedDeal, "button-green", 34);
+        Button playTyped = Ui.Action(e, "PlayDeal", frame, "Play this deal", ControlLeft + 360 + Gap + 170, y, 340, 80, panel.PlayTypedDeal, "button-green", 34);
         panel.dealHint = Ui.Text(e, "DealHint", frame, SettingsPanel.DefaultHint, 0, y - 64, 1300, 40, 26, Ui.Cream);
 
-        Ui.Action(e, "SettingsClose", frame, "Done", 0, -452, 320, 88, panel.Close, "button-green", 40);
+        Button done = Ui.Action(e, "SettingsClose", frame, "Done", 0, -452, 320, 88, panel.Close, "button-green", 40);
+        // Enter is Done, over the pause dialog too; while the deal number is being typed it plays that deal.
+        DialogKeys keys = Ui.Keys(dialog, done);
+        keys.Space = false;
+        keys.Priority = Ui.PanelPriority;
+        keys.FieldButton = playTyped;
         dialog.SetActive(false);
         return panel;
     }
