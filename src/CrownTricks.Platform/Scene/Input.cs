@@ -50,6 +50,9 @@ public sealed class Input
 
     public bool PointerDown { get; private set; }
 
+    /// <summary>Whether the pointer moved during the current frame.</summary>
+    public bool PointerMovedThisFrame { get; private set; }
+
     /// <summary>Whether the Back key was released during the current frame.</summary>
     public bool BackReleasedThisFrame { get; private set; }
 
@@ -92,6 +95,7 @@ public sealed class Input
     internal void BeginFrame()
     {
         BackReleasedThisFrame = false;
+        PointerMovedThisFrame = false;
         _keys.Clear();
         _text.Clear();
         _pressedNames.Clear();
@@ -126,6 +130,7 @@ public sealed class Input
                     _dragLast = e.Position;
                 }
 
+                PointerMovedThisFrame |= e.Position != PointerPosition;
                 PointerPosition = e.Position;
                 break;
             case InputKind.PointerDown:
