@@ -87,7 +87,7 @@ internal sealed partial class DesktopSession
         SetTargetFPS(0);
         if (!WindowEvents.Install(windowSetters.GetAwaiter().GetResult()))
         {
-            startLog.Write("Mouse buttons are read once a frame: a click inside one slow frame may be missed.");
+            startLog.Notice("Mouse buttons are read once a frame: a click inside one slow frame may be missed.");
         }
 
         if (!IsWindowFocused())
@@ -103,7 +103,7 @@ internal sealed partial class DesktopSession
         {
             if (options.Sound)
             {
-                prepared.Services.Log.Write(SoundCards.NoneLine);
+                prepared.Services.Log.Notice(SoundCards.NoneLine);
             }
 
             prepared.Audio.DeviceOpened(false);
@@ -154,7 +154,7 @@ internal sealed partial class DesktopSession
         bool ready = opening.GetAwaiter().GetResult();
         if (!ready)
         {
-            _log.Write("No sound device could be opened: the game plays silently.");
+            _log.Notice("No sound device could be opened: the game plays silently.");
         }
 
         Audio.DeviceOpened(ready);

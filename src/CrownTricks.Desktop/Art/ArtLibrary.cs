@@ -204,7 +204,7 @@ internal sealed class ArtLibrary : IDisposable
             ArtSpec spec = ArtCatalog.Describe(name);
             if (!spec.Known)
             {
-                _log.Write($"Art: no picture is named '{name}'; a plain panel stands in for it.");
+                _log.Notice($"Art: no picture is named '{name}'; a plain panel stands in for it.");
             }
 
             e = new Entry(spec, MipmapLevels(spec));
@@ -328,7 +328,7 @@ internal sealed class ArtLibrary : IDisposable
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
                 _painted.TryRemove(key, out Lazy<Painted>? _);
-                _log.Write($"Art: '{key}' could not be painted ({ex.Message}); it is tried again when next drawn.");
+                _log.Notice($"Art: '{key}' could not be painted ({ex.Message}); it is tried again when next drawn.");
             }
         },
         null);

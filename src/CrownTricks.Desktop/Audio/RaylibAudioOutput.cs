@@ -280,7 +280,7 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IAudioVolume, IDisposabl
         float[]? samples = Samples(name);
         if (samples == null)
         {
-            _log.Write($"Sound: no clip is named '{name}'; it plays silently.");
+            _log.Notice($"Sound: no clip is named '{name}'; it plays silently.");
             _clips[name] = null;
             return null;
         }
@@ -302,7 +302,7 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IAudioVolume, IDisposabl
         float[]? samples = Samples(name);
         if (samples == null)
         {
-            _log.Write($"Sound: no clip is named '{name}'; it plays silently.");
+            _log.Notice($"Sound: no clip is named '{name}'; it plays silently.");
             _music[name] = null;
             return null;
         }
