@@ -331,6 +331,16 @@ public static class MenuLayout
         GameObject priceRow = Ui.Node(e, "PriceRow", buy.gameObject, 0, 2, 200, 64);
         Ui.Text(e, "Price", priceRow, price.ToString(CultureInfo.InvariantCulture), -24, 0, 130, 60, 44, Ui.Cream, bold: true);
         Ui.Picture(e, "Coin", priceRow, Art.Ui("coin", 52, 52), 64, 0, 52, 52);
+        if (price == 0)
+        {
+            // A free item shows no price: "Select" takes it for nothing, and while no item of the list is chosen
+            // (a fresh profile) the first one, which the table uses then, says it is in use (see ShopSelection).
+            Ui.Text(e, ShopSelection.FreeSelectName, buy.gameObject, "Select", 0, 2, 220, 80, 40, Ui.Cream, bold: true).gameObject.SetActive(false);
+            GameObject inUse = Ui.Node(e, ShopSelection.FreeInUseName, buy.gameObject, 0, 0, 240, 96);
+            Ui.Picture(e, "Check", inUse, Art.Ui("check", 60, 60), -72, 0, 60, 60, Ui.Gold);
+            Ui.Text(e, "InUse", inUse, "In use", 28, 0, 150, 56, 38, Ui.Gold, bold: true);
+            inUse.SetActive(false);
+        }
 
         GameObject select = buttons.Make("Select", item, "Select", 0, controlY, 240, 96,
             deck ? () => shop.ClickOnDeckSelect(id) : () => shop.ClickOnTableSelect(id), "button").gameObject;
