@@ -104,6 +104,9 @@ internal sealed class InputPump
                     input.Enqueue(new InputEvent(InputKind.KeyDown, design, "F11"));
                     input.Enqueue(new InputEvent(InputKind.KeyUp, design, "F11"));
                     break;
+                case KeyboardKey.A when ctrl:
+                    Enqueue(input, new InputEvent(InputKind.SelectAll, design));
+                    break;
                 case KeyboardKey.V when ctrl:
                     string? clip = GetClipboardText_();
                     if (!string.IsNullOrEmpty(clip))

@@ -27,6 +27,7 @@ internal sealed class SceneRenderer
     private static readonly RColor s_fieldBox = new(255, 255, 255, 255);
     private static readonly RColor s_fieldBorder = new(150, 156, 166, 255);
     private static readonly RColor s_fieldFocus = new(58, 126, 230, 255);
+    private static readonly RColor s_selection = new(170, 204, 250, 255);
 
     private readonly ArtLibrary _art;
     private readonly FontSet _fonts;
@@ -396,6 +397,12 @@ internal sealed class SceneRenderer
         PushClip(WindowRect(new Vector2(box.X - pad, box.Y), world));
         float x0 = (-box.X / 2) + pad - view.Scroll;
         float y0 = -size / 2;
+        if (field.AllSelected && !placeholder)
+        {
+            // The selected text stands on the selection colour, as in any text box.
+            Target.LocalShape(LocalShapeKind.Box, new Rectangle(x0 - 2, y0, layout.Width + 4, size), 0, 0, 0, s_selection);
+        }
+
         if (layout.Lines.Count > 0)
         {
             DrawRun(face, layout, layout.Lines[0], x0, y0, size, ToRaylib(placeholder ? field.placeholderColor : field.textColor));

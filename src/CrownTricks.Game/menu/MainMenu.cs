@@ -108,8 +108,9 @@ public sealed class MainMenu : Component
     {
         items.NamePopup.SetActive(true);
 
-        // The keyboard goes to the field at once, so the player can type straight away.
-        items.Nameinput.Focus();
+        // The keyboard goes to the field at once, its text selected, so the player can type a name straight away
+        // in place of the one shown.
+        items.Nameinput.FocusAndSelectAll();
     }
 
     public void EnterNameConti()

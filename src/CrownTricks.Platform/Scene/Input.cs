@@ -23,6 +23,9 @@ public enum InputKind
 
     /// <summary>A named key came up.</summary>
     KeyUp,
+
+    /// <summary>Select all (Ctrl+A) in the text field that has the keyboard.</summary>
+    SelectAll,
 }
 
 public readonly record struct InputEvent(InputKind Kind, Vector2 Position, string? Text = null);
@@ -197,6 +200,9 @@ public sealed class Input
                 break;
             case InputKind.Delete:
                 FocusedField?.Delete();
+                break;
+            case InputKind.SelectAll:
+                FocusedField?.SelectAll();
                 break;
             case InputKind.Left:
             case InputKind.Right:

@@ -142,7 +142,7 @@ public sealed class DrawnState
                     Ref(field.text);
                     Ref(field.placeholder);
                     Value(field.caret);
-                    Value(field.IsFocused ? 1 : 0);
+                    Value((field.IsFocused ? 1 : 0) | (field.AllSelected ? 2 : 0));
                     Value(field.fontSize);
                     Value(field.textColor);
                     Value(field.placeholderColor);
