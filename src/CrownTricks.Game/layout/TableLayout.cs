@@ -143,10 +143,10 @@ public static class TableLayout
         }
 
         // Play information: trick number, team counts with pile images, pause, trump, message.
-        // Wide enough that "Last One" reads at a good size.
-        GameObject roundInfo = Ui.Panel(e, "RoundInfo", root, -650, 470, 290, 100).gameObject;
-        Ui.Text(e, "RoundNum", roundInfo, "01", 52, -6, 170, 70, 52, Ui.Gold, bold: true);
-        Ui.Text(e, "RoundTitle", roundInfo, "TRICK", -88, -6, 100, 40, 26, Ui.Cream, bold: true);
+        // Wide enough that "Last One" reads at a good size, and it keeps clear of the panel's edge.
+        GameObject roundInfo = Ui.Panel(e, "RoundInfo", root, -650, 470, 300, 100).gameObject;
+        Ui.Text(e, "RoundNum", roundInfo, "01", 52, -6, 140, 70, 52, Ui.Gold, bold: true);
+        Ui.Text(e, "RoundTitle", roundInfo, "TRICK", -90, -6, 100, 40, 26, Ui.Cream, bold: true);
         roundInfo.SetActive(false);
 
         GameObject teams = Ui.Panel(e, "TeamsTricksinfo", root, 740, 440, 400, 170).gameObject;
@@ -485,6 +485,8 @@ public static class TableLayout
             r.Team2Score = team2;
             r.WinnersColumn = new Vector2(-280, -170);
             r.LosersColumn = new Vector2(280, -170);
+            r.WinnersSide = [wonHeader.gameObject, w1, w2];
+            r.LosersSide = [looseHeader.gameObject, l1, l2];
             r.WinnerColour = Ui.Gold;
             r.LoserColour = Ui.Cream;
         });
