@@ -171,19 +171,19 @@ public static class MenuLayout
         Ui.Picture(e, "Icon", video.gameObject, Art.Ui("video", 60, 60), -225, 2, 60, 60);
 
         // The player, on the left.
-        buttons.Make("NameBtn", screen, "Your name", -640, 40, 440, 110, menu.EditName, "button");
-        buttons.Make("HelpBtn", screen, "How to play", -640, -100, 440, 110, () =>
+        buttons.Make("NameBtn", screen, "Your name", -640, 50, 440, 110, menu.EditName, "button");
+        buttons.Make("HelpBtn", screen, "How to play", -640, -85, 440, 110, () =>
         {
             items.Help.SetActive(true);
             menu.Help();
         }, "button");
-        buttons.Make("QuitBtn", screen, "Quit", -640, -240, 440, 110, () => items.Exit.SetActive(true), "button-red");
+        buttons.Make("QuitBtn", screen, "Quit", -640, -220, 440, 110, () => items.Exit.SetActive(true), "button-red");
 
-        // The store, on the right.
-        buttons.Make("RateBtn", screen, "Rate us", 640, 40, 440, 110, menu.Rate, "button");
-        buttons.Make("MoreBtn", screen, "More games", 640, -100, 440, 110, menu.More, "button");
+        // The store, on the right, its lowest button clear of the medium rectangle in the bottom-right corner.
+        buttons.Make("RateBtn", screen, "Rate us", 640, 50, 440, 110, menu.Rate, "button");
+        buttons.Make("MoreBtn", screen, "More games", 640, -85, 440, 110, menu.More, "button");
         OpenUrl? link = null;
-        Button other = buttons.Make("OtherGameBtn", screen, "Our other game", 640, -240, 440, 110, () => link?.OpenLink(OtherGamePackage), "button");
+        Button other = buttons.Make("OtherGameBtn", screen, "Our other game", 640, -220, 440, 110, () => link?.OpenLink(OtherGamePackage), "button");
         link = other.gameObject.AddComponent<OpenUrl>(o => o.Settings = settings);
 
         // The switches, top right.
@@ -193,9 +193,10 @@ public static class MenuLayout
         items.VibrImg = Ui.Picture(e, "VibrImg", vibrBtn.gameObject, items.VibrOnSp, 0, 2, 76, 76);
         LevelsLayout.BuildMenuSwitch(e, screen);
 
-        // The settings and the statistics, below the player's and the store's buttons.
-        buttons.Make("SettingsBtn", screen, "Settings", -640, -380, 440, 110, () => root.FindChild("Settings")?.SetActive(true), "button");
-        buttons.Make("StatisticsBtn", screen, "Statistics", 640, -380, 440, 110, () => root.FindChild("Statistics")?.SetActive(true), "button");
+        // The settings and the statistics, side by side under the way into a match, clear of the medium rectangle
+        // in the bottom-right corner.
+        buttons.Make("SettingsBtn", screen, "Settings", -230, -395, 400, 96, () => root.FindChild("Settings")?.SetActive(true), "button");
+        buttons.Make("StatisticsBtn", screen, "Statistics", 230, -395, 400, 96, () => root.FindChild("Statistics")?.SetActive(true), "button");
 
         Ui.Text(e, "BackHint", screen, "Esc: back", 0, -480, 600, 44, 32, new Color(255, 246, 224, 170));
     }

@@ -108,9 +108,9 @@ public sealed class MainMenu : Component
     {
         items.NamePopup.SetActive(true);
 
-        // The keyboard goes to the field at once, its text selected, so the player can type a name straight away
-        // in place of the one shown.
-        items.Nameinput.FocusAndSelectAll();
+        // The keyboard goes to the field at once, so the player can type straight away (Ctrl+A first replaces the
+        // name shown).
+        items.Nameinput.Focus();
     }
 
     public void EnterNameConti()

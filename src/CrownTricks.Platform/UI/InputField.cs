@@ -50,13 +50,6 @@ public sealed class InputField : Component, ITextEntry
         caret = _text.Length;
     }
 
-    /// <summary>Gives the field the keyboard with its whole text selected, so that typing replaces it.</summary>
-    public void FocusAndSelectAll()
-    {
-        Focus();
-        SelectAll();
-    }
-
     /// <summary>Removes the selected text, if any; true when there was a selection.</summary>
     private bool ClearSelected()
     {

@@ -19,8 +19,8 @@ public sealed class SettingsWindowedTests
 {
     // Where the layout puts what this test presses (design pixels, origin at the centre, y up).
     private static readonly (float X, float Y) s_nameOk = (0, -170);
-    private static readonly (float X, float Y) s_settings = (-640, -380);
-    private static readonly (float X, float Y) s_statistics = (640, -380);
+    private static readonly (float X, float Y) s_settings = (-230, -395);
+    private static readonly (float X, float Y) s_statistics = (230, -395);
     private static readonly (float X, float Y) s_fastest = (515, 345);
     private static readonly (float X, float Y) s_fourColourOn = (225, 185);
     private static readonly (float X, float Y) s_musicAt30 = (-200 + (0.3f * 760), 25);

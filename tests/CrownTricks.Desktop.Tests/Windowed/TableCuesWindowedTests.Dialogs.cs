@@ -77,10 +77,11 @@ public sealed partial class TableCuesWindowedTests
             ["CROWNTRICKS_DATE_URL"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{TablePlay.FreePort()}"),
         });
 
-        // The name prompt opens with "Player" selected: what is typed replaces it.
+        // On the name prompt Ctrl+A selects "Player": what is typed then replaces it.
+        game.PressKey("ctrl+a");
         game.TypeText("Ann");
         game.PressKey("Return");
-        Assert.True(MenuWindowedTests.WaitForProfile(game, "userName", "Ann", TimeSpan.FromSeconds(10)), "Typing did not replace the name.");
+        Assert.True(MenuWindowedTests.WaitForProfile(game, "userName", "Ann", TimeSpan.FromSeconds(10)), "Typing after Ctrl+A did not replace the name.");
 
         game.Click(s_play.X, s_play.Y);
         TablePlay.CloseAdIfAny(game, 2.5);

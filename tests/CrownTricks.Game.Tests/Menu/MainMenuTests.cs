@@ -46,26 +46,24 @@ public sealed class MainMenuTests
     }
 
     [Fact]
-    public void The_name_field_opens_with_its_text_selected_so_typing_replaces_it_and_ctrl_a_selects_all_again()
+    public void Ctrl_a_selects_the_whole_name_so_typing_replaces_it_and_a_caret_key_or_backspace_ends_the_selection()
     {
         var h = new MenuHost();
         Platform.UI.InputField field = h.Items.Nameinput;
-        Assert.True(field.AllSelected);
+        Assert.False(field.AllSelected);
 
+        h.Headless.Key(Platform.Scene.InputKind.SelectAll);
+        Assert.True(field.AllSelected);
         h.Headless.Type("Ann");
         Assert.Equal("Ann", field.text);
         Assert.False(field.AllSelected);
         h.Headless.Type("e");
         Assert.Equal("Anne", field.text);
 
-        // Ctrl+A, then typing replaces all; a caret key ends the selection at its side instead.
-        h.Headless.Key(Platform.Scene.InputKind.SelectAll);
-        h.Headless.Type("Bo");
-        Assert.Equal("Bo", field.text);
         h.Headless.Key(Platform.Scene.InputKind.SelectAll);
         h.Headless.Key(Platform.Scene.InputKind.Left);
         h.Headless.Type("X");
-        Assert.Equal("XBo", field.text);
+        Assert.Equal("XAnne", field.text);
         h.Headless.Key(Platform.Scene.InputKind.SelectAll);
         h.Headless.Key(Platform.Scene.InputKind.Backspace);
         Assert.Equal("", field.text);
