@@ -4,14 +4,16 @@ using System.Globalization;
 namespace CrownTricks.Desktop.Tests.Windowed;
 
 /// <summary>
-/// Dialogs, keys and clicks at the real table, in one window session: the pause dialog covers the turn's pill and the
-/// hint button like the rest of the table; Enter resumes; Enter plays the card the pointer lifts; a click whose
-/// release comes with a move lands where the button came up; and the terminal shows only the notices.
+/// Dialogs, keys and clicks in one window session: Ctrl+A in the name field; the medium rectangle clear of the menu's
+/// controls and out of the statistics' way, which Enter closes; the pause dialog covers the turn's pill and the hint
+/// button like the rest of the table; Enter resumes; Enter plays the card the pointer lifts; a click whose release
+/// comes with a move lands where the button came up; and the terminal shows only the notices.
 /// </summary>
 public sealed partial class TableCuesWindowedTests
 {
     private static readonly (float X, float Y) s_turnPill = (-15, -262);
     private static readonly (float X, float Y) s_hintButton = (860, -250);
+    private static readonly (float X, float Y) s_statisticsButton = (230, -395);
 
     private static bool TurnShown(WindowedGame game, Screenshot shot) => Share(game, shot, s_turnPill.X, s_turnPill.Y, 240, 36, Gold) > 0.3;
 
@@ -82,6 +84,27 @@ public sealed partial class TableCuesWindowedTests
         game.TypeText("Ann");
         game.PressKey("Return");
         Assert.True(MenuWindowedTests.WaitForProfile(game, "userName", "Ann", TimeSpan.FromSeconds(10)), "Typing after Ctrl+A did not replace the name.");
+
+        // The medium rectangle in the bottom-right corner covers no control, and steps aside for the statistics,
+        // which Enter closes (Done).
+        static bool Bright((byte R, byte G, byte B) p) => p.R > 200 && p.G > 200 && p.B > 200;
+        double Corner(string name) => Share(game, Screenshot.Load(game.Screenshot(name)), 845, -415, 210, 230, Bright);
+        var watch = Stopwatch.StartNew();
+        while (Corner("dialogs-menu") < 0.004 && watch.Elapsed < TimeSpan.FromSeconds(15))
+        {
+            Thread.Sleep(200);
+        }
+
+        double withAd = Corner("dialogs-menu");
+        Assert.True(withAd >= 0.004, "The medium rectangle never showed on the menu.");
+        Assert.True(Share(game, Screenshot.Load(game.Screenshot("dialogs-menu")), s_statisticsButton.X, s_statisticsButton.Y, 380, 80, p => p.B > 90) > 0.5,
+            "The statistics button is not to be seen on the menu.");
+        game.Click(s_statisticsButton.X, s_statisticsButton.Y);
+        Thread.Sleep(500);
+        Assert.True(Corner("dialogs-statistics") < withAd / 10, "The medium rectangle stays over the statistics panel.");
+        game.PressKey("Return");
+        Thread.Sleep(500);
+        Assert.True(Corner("dialogs-statistics-closed") >= 0.004, "Enter did not close the statistics, or the rectangle did not come back.");
 
         game.Click(s_play.X, s_play.Y);
         TablePlay.CloseAdIfAny(game, 2.5);
