@@ -109,6 +109,12 @@ public static class TableLayout
             b.disabledTint = Color.White;
         });
         cardItem.AddComponent<CardListing>();
+        // A trump says so in words on a dark band at its foot, in the part of the card the next one leaves in
+        // view: it reads in either deck and to any eye, where the tint alone is lost on green pips.
+        GameObject trumpMark = Ui.Picture(e, GameController.TrumpMarkName, cardItem, Art.Ui("panel", 96, 38), -22, (-Art.CardHeight / 2) + 30, 96, 38,
+            new Color(24, 22, 20, 235)).gameObject;
+        Ui.Text(e, "Text", trumpMark, "TRUMP", 0, 1, 90, 32, 24, Ui.Gold, bold: true).shadow = null;
+        trumpMark.SetActive(false);
         // The frame a card shows while it may be played (the table's cues show and hide it).
         Ui.Picture(e, TableCues.CardGlowName, cardItem, Art.Ui("highlight", Art.CardWidth + 26, Art.CardHeight + 26), 0, 0,
             Art.CardWidth + 26, Art.CardHeight + 26, Ui.Gold).gameObject.SetActive(false);

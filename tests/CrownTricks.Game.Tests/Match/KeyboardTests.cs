@@ -26,6 +26,12 @@ public class KeyboardTests
         Assert.Equal(0, s.cardsOnTableCounter);
 
         Assert.True(host.AdvanceUntil(() => TableDriver.PlayableCards(host).Any(), 30));
+
+        // Each club, the trump, is marked beside its tint, and no other card is.
+        Assert.All(gc.UserCards, v => Assert.Equal(v.GetComponent<CardListing>()!.cardName.StartsWith("Clubs", StringComparison.Ordinal),
+            v.FindChild(GameController.TrumpMarkName)!.activeSelf));
+        Assert.Contains(gc.UserCards, v => v.FindChild(GameController.TrumpMarkName)!.activeSelf);
+
         host.Key(InputKind.Right);
         host.Key(InputKind.Right);
         GameObject chosen = gc.UserCards.Single(v => v.GetComponent<Button>()!.IsKeyboardSelected);
