@@ -186,12 +186,13 @@ internal sealed partial class DesktopSession
         startLog.Attach(log);
         var clock = Stopwatch.StartNew();
         var device = new DesktopDevice(log, () => clock.Elapsed.TotalSeconds);
+        var readiness = new PictureReadiness();
         var engine = new Engine(new EngineServices
         {
             Log = log,
             Store = services.Store,
             Random = services.Random ?? new SystemRandomSource(),
-            Others = [audio],
+            Others = [audio, readiness],
             Vibration = device,
             App = device,
             Urls = services.Urls,
@@ -234,6 +235,11 @@ internal sealed partial class DesktopSession
     {
         Fonts = _pendingFonts.Finish();
         Renderer = new SceneRenderer(Art, Fonts);
+        if (Engine.Service<PictureReadiness>() is { } readiness)
+        {
+            readiness.Renderer = Renderer;
+        }
+
         _timeline.Mark("fonts");
         _prepared.Painting.Wait();
         _timeline.Mark("waiting for the pictures");

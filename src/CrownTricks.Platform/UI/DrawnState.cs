@@ -137,6 +137,9 @@ public sealed class DrawnState
                     Value(button.hoverLift);
                     Value(button.disabledTint);
                     break;
+                case ShowWhenReady ready:
+                    Value(ready.Holding ? 1 : 0);
+                    break;
                 case InputField field:
                     Ref(field);
                     Ref(field.text);
