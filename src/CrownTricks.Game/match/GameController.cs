@@ -560,6 +560,11 @@ public sealed class GameController : Component, IDealListener
         {
             PauseGame();
         }
+        else if (Engine.Input.BackReleasedThisFrame && PlayerSettings.Instance.EscapeBacksOut)
+        {
+            // With the setting on, the Back key backs out of the pause dialog as Resume does.
+            Resume();
+        }
     }
 
     // ------------------------------------------------------------------ seat panels, room, sounds

@@ -95,7 +95,11 @@ public sealed class MainMenu : Component
         }
         else if (items.Exit.activeSelf)
         {
-            // The quit prompt waits for its answer.
+            // The quit prompt waits for its answer, unless the player chose that Escape closes it (as No).
+            if (PlayerSettings.Instance.EscapeBacksOut)
+            {
+                No();
+            }
         }
         else
         {

@@ -23,10 +23,10 @@ public sealed class SettingsWindowedTests
     private static readonly (float X, float Y) s_statistics = (230, -395);
     private static readonly (float X, float Y) s_fastest = (515, 345);
     private static readonly (float X, float Y) s_fourColourOn = (225, 185);
-    private static readonly (float X, float Y) s_musicAt30 = (-200 + (0.3f * 760), 25);
-    private static readonly (float X, float Y) s_effectsAt60 = (-200 + (0.6f * 760), -55);
-    private static readonly (float X, float Y) s_dealInput = (-20, -305);
-    private static readonly (float X, float Y) s_playDeal = (350, -305);
+    private static readonly (float X, float Y) s_musicAt30 = (-200 + (0.3f * 760), 49);
+    private static readonly (float X, float Y) s_effectsAt60 = (-200 + (0.6f * 760), -25);
+    private static readonly (float X, float Y) s_dealInput = (-20, -331);
+    private static readonly (float X, float Y) s_playDeal = (350, -331);
     private static readonly (float X, float Y) s_playDealAgain = (0, -448);
     private static readonly (float X, float Y) s_resultMenu = (170, -330);
 
