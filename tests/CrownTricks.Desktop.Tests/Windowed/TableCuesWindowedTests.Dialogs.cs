@@ -54,13 +54,13 @@ public sealed partial class TableCuesWindowedTests
         return sum / Math.Max(1, n);
     }
 
-    /// <summary>Tries the cards of a 13-card hand from the left with <paramref name="play"/> until the log counts the user's card.</summary>
-    private static bool PlayOneCard(WindowedGame game, Action<float> play)
+    /// <summary>Tries the cards of a hand of <paramref name="inHand"/> from the left with <paramref name="play"/> until the log counts the user's card.</summary>
+    private static bool PlayOneCard(WindowedGame game, int inHand, Action<float> play)
     {
-        for (int i = 0; i < 13; i++)
+        for (int i = 0; i < inHand; i++)
         {
             int before = game.CountLog(TablePlay.UserPlayed);
-            play(TablePlay.CardX(i, 13));
+            play(TablePlay.CardX(i, inHand));
             if (TablePlay.WaitForCount(game, TablePlay.UserPlayed, before + 1, TimeSpan.FromMilliseconds(400)))
             {
                 return true;
@@ -130,7 +130,7 @@ public sealed partial class TableCuesWindowedTests
         Assert.NotNull(WaitForTurn(game, "dialogs-resumed", TimeSpan.FromSeconds(10)));
 
         // Enter plays the card the pointer lifts, no arrow key needed.
-        Assert.True(PlayOneCard(game, x =>
+        Assert.True(PlayOneCard(game, 13, x =>
         {
             game.MoveTo(x, TablePlay.HandY);
             Thread.Sleep(150);
@@ -140,7 +140,7 @@ public sealed partial class TableCuesWindowedTests
         // A release followed at once by a move away still plays the card it was pressed on.
         game.MoveTo(0, 300);
         Assert.NotNull(WaitForTurn(game, "dialogs-second-turn", TimeSpan.FromSeconds(40)));
-        Assert.True(PlayOneCard(game, x => game.ClickThenMoveAway(x, TablePlay.HandY + 30, 0, 300)), "A quick release with a move never played a card.");
+        Assert.True(PlayOneCard(game, 12, x => game.ClickThenMoveAway(x, TablePlay.HandY + 30, 0, 300)), "A quick release with a move never played a card.");
 
         // The log keeps every line; the terminal only what a person should read.
         string log = game.LogText();
