@@ -39,6 +39,7 @@ public sealed class PlayerSettings
     public const string EffectsVolumeKey = "settingEffectsVolume";
     public const string FullScreenKey = "settingFullScreen";
     public const string EscapeKey = "settingEscapeBacksOut";
+    public const string UndoKey = "settingUndo";
 
     public const int EasyDifficulty = 1;
     public const int NormalDifficulty = 2;
@@ -46,7 +47,7 @@ public sealed class PlayerSettings
 
     /// <summary>Every key these settings write.</summary>
     public static readonly IReadOnlyList<string> Keys =
-        [SpeedKey, TrickStayKey, FourColourKey, AutoPlayKey, MusicVolumeKey, EffectsVolumeKey, FullScreenKey, EscapeKey];
+        [SpeedKey, TrickStayKey, FourColourKey, AutoPlayKey, MusicVolumeKey, EffectsVolumeKey, FullScreenKey, EscapeKey, UndoKey];
 
     private readonly Engine _engine;
     private readonly IKeyValueStore _store;
@@ -115,6 +116,13 @@ public sealed class PlayerSettings
     {
         get => _store.GetInt(EscapeKey, 0) == 1;
         set => Write(EscapeKey, value ? 1 : 0);
+    }
+
+    /// <summary>Undo at the table: the user may take back a card (the match then counts as assisted). Off by default.</summary>
+    public bool Undo
+    {
+        get => _store.GetInt(UndoKey, 0) == 1;
+        set => Write(UndoKey, value ? 1 : 0);
     }
 
     /// <summary>Music volume in percent, 0 to 100 (100 by default: the sounds as the game mixes them).</summary>

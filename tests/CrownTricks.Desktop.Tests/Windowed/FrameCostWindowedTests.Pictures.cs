@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using CrownTricks.Tests.Shared;
 
 namespace CrownTricks.Desktop.Tests.Windowed;
 
@@ -39,7 +40,7 @@ public sealed partial class FrameCostWindowedTests
         WindowedGame.RequireTools();
         using WindowedGame game = WindowedGame.StartPlay(Program.FirstScreenSet, frameStats: 10, new Dictionary<string, string>
         {
-            ["CROWNTRICKS_DATE_URL"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{FreePort()}"),
+            ["CROWNTRICKS_DATE_URL"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{FreePorts.Next()}"),
         });
 
         // The video at once, while the pictures of later screens are still being painted: the banners and the
