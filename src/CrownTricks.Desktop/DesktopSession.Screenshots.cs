@@ -16,7 +16,7 @@ internal sealed partial class DesktopSession
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Write($"Screenshot not saved: {e.Message}");
+            _log.Notice($"Screenshot not saved: {e.Message}");
             return;
         }
 
@@ -38,7 +38,7 @@ internal sealed partial class DesktopSession
                 ok = ExportImage(new Raylib_cs.Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, path);
             }
 
-            _log.Write(ok ? $"Screenshot saved: {path}" : $"Screenshot not saved: {path} could not be written");
+            _log.Notice(ok ? $"Screenshot saved: {path}" : $"Screenshot not saved: {path} could not be written");
             string line = ok ? "Saved " + Path.GetFileName(path) : "The screenshot could not be saved";
             Engine.Post(() => Toast.For(Engine).Show(line));
         }));

@@ -88,7 +88,7 @@ internal sealed partial class DesktopSession
         SetTargetFPS(0);
         if (!WindowEvents.Install(windowSetters.GetAwaiter().GetResult()))
         {
-            startLog.Write("Mouse buttons are read once a frame: a click inside one slow frame may be missed.");
+            startLog.Notice("Mouse buttons are read once a frame: a click inside one slow frame may be missed.");
         }
 
         if (!IsWindowFocused())
@@ -104,7 +104,7 @@ internal sealed partial class DesktopSession
         {
             if (options.Sound)
             {
-                prepared.Services.Log.Write(SoundCards.NoneLine);
+                prepared.Services.Log.Notice(SoundCards.NoneLine);
             }
 
             prepared.Audio.DeviceOpened(false);
@@ -155,7 +155,7 @@ internal sealed partial class DesktopSession
         bool ready = opening.GetAwaiter().GetResult();
         if (!ready)
         {
-            _log.Write("No sound device could be opened: the game plays silently.");
+            _log.Notice("No sound device could be opened: the game plays silently.");
         }
 
         Audio.DeviceOpened(ready);
@@ -186,12 +186,13 @@ internal sealed partial class DesktopSession
         startLog.Attach(log);
         var clock = Stopwatch.StartNew();
         var device = new DesktopDevice(log, () => clock.Elapsed.TotalSeconds);
+        var readiness = new PictureReadiness();
         var engine = new Engine(new EngineServices
         {
             Log = log,
             Store = services.Store,
             Random = services.Random ?? new SystemRandomSource(),
-            Others = [audio],
+            Others = [audio, readiness],
             Vibration = device,
             App = device,
             Urls = services.Urls,
@@ -234,6 +235,11 @@ internal sealed partial class DesktopSession
     {
         Fonts = _pendingFonts.Finish();
         Renderer = new SceneRenderer(Art, Fonts);
+        if (Engine.Service<PictureReadiness>() is { } readiness)
+        {
+            readiness.Renderer = Renderer;
+        }
+
         _timeline.Mark("fonts");
         _prepared.Painting.Wait();
         _timeline.Mark("waiting for the pictures");

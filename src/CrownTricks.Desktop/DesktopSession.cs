@@ -82,7 +82,7 @@ internal sealed partial class DesktopSession : IDisposable
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            _log.Write($"The profile could not be saved at exit: {e.Message}");
+            _log.Notice($"The profile could not be saved at exit: {e.Message}");
         }
 
         // A device still opening when the window closed is waited for, so that it can be closed below.

@@ -55,7 +55,7 @@ public static class Program
     }
 
     /// <summary>
-    /// The log (console and file), the profile, the web client and the link opener. The profile opens while the
+    /// The log (the terminal, its notices only, and the file), the profile, the web client and the link opener. The profile opens while the
     /// log does (the SQLite engine's first use is the slowest step here); its lines wait for the log.
     /// </summary>
     private static DesktopServices OpenServices(DataPaths paths, StartupTimeline timeline)
@@ -63,7 +63,10 @@ public static class Program
         var early = new DeferredLog();
         Task<SqliteKeyValueStore> opening = Task.Run(() => SqliteKeyValueStore.Open(paths.ProfilePath, early));
         var fileLog = new FileLog(paths.LogPath);
-        var log = new CompositeLog(new ConsoleLog(), fileLog);
+        // The terminal shows what a person running the game should read; the file keeps every line.
+        var terminal = new ConsoleLog { NoticesOnly = true };
+        terminal.Notice($"Crown Tricks is starting. Log: {paths.LogPath}; screenshots (F12): {paths.ScreenshotsFolder}");
+        var log = new CompositeLog(terminal, fileLog);
         early.Attach(log);
         timeline.Mark("beside it", "log");
         SqliteKeyValueStore store = opening.GetAwaiter().GetResult();

@@ -120,7 +120,7 @@ internal sealed class ArtCache
             BinaryPrimitives.ReadInt32LittleEndian(f[20..]) != expected ||
             BinaryPrimitives.ReadUInt64LittleEndian(f[24..]) != XxHash3.HashToUInt64(f[HeaderSize..]))
         {
-            _log.Write($"Art cache: {Path.GetFileName(path)} is damaged or out of date; the picture is painted again.");
+            _log.Notice($"Art cache: {Path.GetFileName(path)} is damaged or out of date; the picture is painted again.");
             return null;
         }
 
@@ -178,7 +178,7 @@ internal sealed class ArtCache
         });
         if (error != null)
         {
-            _log.Write($"Art cache: {Path.GetFileName(path)} could not be written ({error}); the picture is painted at every start.");
+            _log.Notice($"Art cache: {Path.GetFileName(path)} could not be written ({error}); the picture is painted at every start.");
             return;
         }
 

@@ -205,7 +205,7 @@ internal sealed class ArtLibrary : IDisposable
             ArtSpec spec = ArtCatalog.Describe(name);
             if (!spec.Known)
             {
-                _log.Write($"Art: no picture is named '{name}'; a plain panel stands in for it.");
+                _log.Notice($"Art: no picture is named '{name}'; a plain panel stands in for it.");
             }
 
             e = new Entry(spec, MipmapLevels(spec));
@@ -247,8 +247,11 @@ internal sealed class ArtLibrary : IDisposable
             Copy.Fit => e.FitKey!,
             _ => e.Spec.Name,
         };
-        Lazy<Painted> lazy = Requested(e, copy, key);
-        if (!WaitForPictures && !lazy.IsValueCreated)
+        // A copy kept whole in the picture cache is read back now, in the frame that first shows it (a few
+        // milliseconds), so a screen never shows a hole where it stands: only a picture to be painted comes later.
+        bool cached = !WaitForPictures && !_painted.ContainsKey(key) && InCache(e, copy, key);
+        Lazy<Painted> lazy = Requested(e, copy, key, onWorker: !cached);
+        if (!WaitForPictures && !cached && !lazy.IsValueCreated)
         {
             return null;
         }
@@ -296,8 +299,28 @@ internal sealed class ArtLibrary : IDisposable
         return t;
     }
 
+    /// <summary>Whether the copy's own file is in the picture cache, so that taking it is a read, not a painting.</summary>
+    private bool InCache(Entry e, Copy copy, string key)
+    {
+        if (_cache == null || !e.Spec.Known)
+        {
+            return false;
+        }
+
+        (int w, int h, int levels) = copy switch
+        {
+            Copy.Small when e.Levels > 1 => (Math.Max(1, e.Spec.Width / 2), Math.Max(1, e.Spec.Height / 2), e.Levels - 1),
+            Copy.Small => QuarterShape(e.Spec),
+            Copy.Fit => (e.FitWidth, e.FitHeight, 1),
+            _ => (e.Spec.Width, e.Spec.Height, e.Levels),
+        };
+        // Even a full-screen copy is a read of a few megabytes and a checksum (some milliseconds, about what its
+        // upload takes anyway), against the hole its screen would show for a frame or more.
+        return _cache.Has(key, w, h, levels);
+    }
+
     /// <summary>The pixels of a copy under <paramref name="key"/>: asked for once, and then made on a worker (unless frames wait for pictures).</summary>
-    private Lazy<Painted> Requested(Entry e, Copy copy, string key)
+    private Lazy<Painted> Requested(Entry e, Copy copy, string key, bool onWorker = true)
     {
         if (_painted.TryGetValue(key, out Lazy<Painted>? lazy))
         {
@@ -310,7 +333,7 @@ internal sealed class ArtLibrary : IDisposable
             Copy.Fit => MakeFit(e.Spec, key, e.FitWidth, e.FitHeight),
             _ => PaintOrLoad(e.Spec),
         });
-        if (!WaitForPictures)
+        if (!WaitForPictures && onWorker)
         {
             StartOnWorker(key, lazy);
         }
@@ -329,7 +352,7 @@ internal sealed class ArtLibrary : IDisposable
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
                 _painted.TryRemove(key, out Lazy<Painted>? _);
-                _log.Write($"Art: '{key}' could not be painted ({ex.Message}); it is tried again when next drawn.");
+                _log.Notice($"Art: '{key}' could not be painted ({ex.Message}); it is tried again when next drawn.");
             }
         },
         null);

@@ -281,7 +281,7 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IAudioVolume, IDisposabl
         float[]? samples = Samples(name);
         if (samples == null)
         {
-            _log.Write($"Sound: no clip is named '{name}'; it plays silently.");
+            _log.Notice($"Sound: no clip is named '{name}'; it plays silently.");
             _clips[name] = null;
             return null;
         }
@@ -303,7 +303,7 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IAudioVolume, IDisposabl
         float[]? samples = Samples(name);
         if (samples == null)
         {
-            _log.Write($"Sound: no clip is named '{name}'; it plays silently.");
+            _log.Notice($"Sound: no clip is named '{name}'; it plays silently.");
             _music[name] = null;
             return null;
         }

@@ -10,7 +10,8 @@ namespace CrownTricks.Desktop.Hosting;
 /// Turns raylib's input state into engine input events, once per frame: the pointer in design pixels (press and
 /// release as separate events), the wheel, typed text and paste, the editing keys with key repeat, and the Back
 /// key, which is Escape's release (also when the key went down and up between two frames). Presses and releases
-/// of the button come from <see cref="WindowEvents"/> where it could be installed, so none is lost between frames.
+/// of the button come from <see cref="WindowEvents"/> where it could be installed, so none is lost between frames,
+/// and each is taken where the pointer was when it happened.
 /// </summary>
 internal sealed class InputPump
 {
@@ -48,22 +49,22 @@ internal sealed class InputPump
         _any = false;
         Vector2 mouse = GetMousePosition();
         Vector2 design = box.WindowToDesign(mouse);
-        if (mouse != _lastMouse)
-        {
-            _lastMouse = mouse;
-            Enqueue(input, new InputEvent(InputKind.PointerMove, design));
-        }
-
         if (WindowEvents.Installed)
         {
-            // Every press and release since the last frame, in order: a click inside one slow frame counts too.
-            while (WindowEvents.TryTake(out bool pressed))
+            // Every press and release since the last frame, in order, each where it happened: a click inside one
+            // slow frame counts too, and a release followed at once by a move is taken where the button came up.
+            while (WindowEvents.TryTake(out WindowEvents.ButtonChange change))
             {
-                Enqueue(input, new InputEvent(pressed ? InputKind.PointerDown : InputKind.PointerUp, design));
+                Vector2 at = float.IsNaN(change.At.X) ? mouse : change.At;
+                MoveTo(input, box, at);
+                Enqueue(input, new InputEvent(change.Pressed ? InputKind.PointerDown : InputKind.PointerUp, box.WindowToDesign(at)));
             }
+
+            MoveTo(input, box, mouse);
         }
         else
         {
+            MoveTo(input, box, mouse);
             if (IsMouseButtonPressed(MouseButton.Left))
             {
                 Enqueue(input, new InputEvent(InputKind.PointerDown, design));
@@ -104,6 +105,9 @@ internal sealed class InputPump
                     // full-screen key, which switches the stored setting; the window follows the setting.
                     input.Enqueue(new InputEvent(InputKind.KeyDown, design, "F11"));
                     input.Enqueue(new InputEvent(InputKind.KeyUp, design, "F11"));
+                    break;
+                case KeyboardKey.A when ctrl:
+                    Enqueue(input, new InputEvent(InputKind.SelectAll, design));
                     break;
                 case KeyboardKey.V when ctrl:
                     string? clip = GetClipboardText_();
@@ -168,6 +172,16 @@ internal sealed class InputPump
         }
 
         return _any;
+    }
+
+    /// <summary>Tells the engine the pointer is at <paramref name="at"/> (window pixels) if it was not there already.</summary>
+    private void MoveTo(Input input, in Letterbox box, Vector2 at)
+    {
+        if (at != _lastMouse)
+        {
+            _lastMouse = at;
+            Enqueue(input, new InputEvent(InputKind.PointerMove, box.WindowToDesign(at)));
+        }
     }
 
     private void Enqueue(Input input, InputEvent e)

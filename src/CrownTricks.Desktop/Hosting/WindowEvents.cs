@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
 using static Raylib_cs.Raylib;
@@ -21,15 +22,23 @@ internal static unsafe class WindowEvents
     private const int Press = 1;
 
     // Only the frame loop's thread touches these: the callbacks run inside its poll of the window's events.
-    private static readonly Queue<bool> s_changes = new(16);
+    private static readonly Queue<ButtonChange> s_changes = new(16);
     private static delegate* unmanaged<nint, int, int, int, void> s_previous;
+    private static delegate* unmanaged<nint, double, double, void> s_previousCursor;
+    private static Vector2 s_cursor = new(float.NaN, float.NaN);
     private static bool s_damaged;
 
     /// <summary>Whether the presses and releases, and the damage, come from here (true) or not at all.</summary>
     public static bool Installed { get; private set; }
 
-    /// <summary>The addresses of the window library's button and refresh callback setters, or zeros.</summary>
-    internal readonly record struct Setters(nint Button, nint Refresh);
+    /// <summary>The addresses of the window library's button, refresh and cursor callback setters, or zeros.</summary>
+    internal readonly record struct Setters(nint Button, nint Refresh, nint Cursor = 0);
+
+    /// <summary>
+    /// A press (true) or release of the left button, and where the pointer was when it happened, in window pixels
+    /// (NaN when no pointer motion has been seen yet: the pointer is where it is now).
+    /// </summary>
+    public readonly record struct ButtonChange(bool Pressed, Vector2 At);
 
     /// <summary>
     /// Finds the window library's callback setters in raylib's file; safe on any thread, before the window opens.
@@ -44,8 +53,9 @@ internal static unsafe class WindowEvents
                 return default;
             }
 
-            Dictionary<string, ulong> symbols = ElfSymbols(File.ReadAllBytes(path), ["glfwSetMouseButtonCallback", "glfwSetWindowRefreshCallback", "InitWindow", "CloseWindow"]);
-            if (symbols.Count != 4)
+            Dictionary<string, ulong> symbols = ElfSymbols(File.ReadAllBytes(path), ["glfwSetMouseButtonCallback", "glfwSetWindowRefreshCallback", "InitWindow", "CloseWindow", "glfwSetCursorPosCallback"]);
+            if (!symbols.ContainsKey("glfwSetMouseButtonCallback") || !symbols.ContainsKey("glfwSetWindowRefreshCallback") ||
+                !symbols.ContainsKey("InitWindow") || !symbols.ContainsKey("CloseWindow"))
             {
                 return default;
             }
@@ -56,7 +66,8 @@ internal static unsafe class WindowEvents
             nint baseAddress = init - (nint)symbols["InitWindow"];
             // Both exported functions must sit where the table says, or the table is not this file's.
             return close - (nint)symbols["CloseWindow"] == baseAddress
-                ? new Setters(baseAddress + (nint)symbols["glfwSetMouseButtonCallback"], baseAddress + (nint)symbols["glfwSetWindowRefreshCallback"])
+                ? new Setters(baseAddress + (nint)symbols["glfwSetMouseButtonCallback"], baseAddress + (nint)symbols["glfwSetWindowRefreshCallback"],
+                    symbols.TryGetValue("glfwSetCursorPosCallback", out ulong cursor) ? baseAddress + (nint)cursor : 0)
                 : default;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or ArgumentException or IndexOutOfRangeException)
@@ -92,12 +103,20 @@ internal static unsafe class WindowEvents
         // Raylib sets no refresh callback of its own.
         var setRefresh = (delegate* unmanaged<nint, nint, nint>)setters.Refresh;
         _ = setRefresh(window, (nint)(delegate* unmanaged<nint, void>)&OnRefresh);
+        if (setters.Cursor != 0)
+        {
+            // The pointer's motion, so that each press and release knows where it happened.
+            var setCursor = (delegate* unmanaged<nint, nint, nint>)setters.Cursor;
+            nint previousCursor = setCursor(window, (nint)(delegate* unmanaged<nint, double, double, void>)&OnCursor);
+            s_previousCursor = (delegate* unmanaged<nint, double, double, void>)previousCursor;
+        }
+
         Installed = true;
         return true;
     }
 
-    /// <summary>The next change of the left button since the last call: true a press, false a release.</summary>
-    public static bool TryTake(out bool pressed) => s_changes.TryDequeue(out pressed);
+    /// <summary>The next change of the left button since the last call, with where it happened.</summary>
+    public static bool TryTake(out ButtonChange change) => s_changes.TryDequeue(out change);
 
     /// <summary>Whether the window's picture was lost since the last call (it must be drawn again).</summary>
     public static bool TakeDamage()
@@ -115,10 +134,20 @@ internal static unsafe class WindowEvents
     {
         if (button == LeftButton && s_changes.Count < 64)
         {
-            s_changes.Enqueue(action == Press);
+            s_changes.Enqueue(new ButtonChange(action == Press, s_cursor));
         }
 
         s_previous(window, button, action, mods);
+    }
+
+    [UnmanagedCallersOnly]
+    private static void OnCursor(nint window, double x, double y)
+    {
+        s_cursor = new Vector2((float)x, (float)y);
+        if (s_previousCursor != null)
+        {
+            s_previousCursor(window, x, y);
+        }
     }
 
     /// <summary>The file raylib was loaded from, as the process's memory map names it (Linux).</summary>

@@ -28,6 +28,7 @@ internal sealed class SceneRenderer
     private static readonly RColor s_fieldBox = new(255, 255, 255, 255);
     private static readonly RColor s_fieldBorder = new(150, 156, 166, 255);
     private static readonly RColor s_fieldFocus = new(58, 126, 230, 255);
+    private static readonly RColor s_selection = new(170, 204, 250, 255);
 
     private readonly ArtLibrary _art;
     private readonly FontSet _fonts;
@@ -55,6 +56,9 @@ internal sealed class SceneRenderer
     /// focused text field's caret blinks); infinity when it would not.
     /// </summary>
     public double NextChangeAt { get; private set; } = double.PositiveInfinity;
+
+    /// <summary>Pictures drawn so far as a hole, not ready yet (each time a frame drew one).</summary>
+    public long HolesDrawn { get; private set; }
 
     /// <summary>Objects visited in the last frame.</summary>
     public int ObjectsDrawn { get; private set; }
@@ -155,6 +159,9 @@ internal sealed class SceneRenderer
                 case ScrollView c when !c.IsDestroyed:
                     scroll ??= c;
                     break;
+                case ShowWhenReady { Holding: true }:
+                    // Out of sight until its pictures are ready.
+                    return;
             }
         }
 
@@ -209,6 +216,49 @@ internal sealed class SceneRenderer
         }
     }
 
+    /// <summary>
+    /// Whether every picture shown under <paramref name="root"/> would be drawn whole now, each asked for at the size
+    /// it is drawn (which starts painting the missing ones).
+    /// </summary>
+    public bool AllReady(GameObject root) => AllReady(root, root.Parent is { } p ? WorldOf(p) : Matrix3x2.Identity);
+
+    private static Matrix3x2 WorldOf(GameObject o)
+    {
+        Matrix3x2 world = o.LocalMatrix;
+        for (GameObject? p = o.Parent; p != null; p = p.Parent)
+        {
+            world *= p.LocalMatrix;
+        }
+
+        return world;
+    }
+
+    private bool AllReady(GameObject o, Matrix3x2 parentWorld)
+    {
+        if (!o.activeSelf || o.IsDestroyed)
+        {
+            return true;
+        }
+
+        Matrix3x2 world = o.LocalMatrix * parentWorld;
+        bool ready = true;
+        if (o.GetComponent<Image>() is { IsDestroyed: false, sprite: { } sprite } image && image.color.A > 0)
+        {
+            Vector2 size = o.Size.X > 0 && o.Size.Y > 0 ? o.Size : new Vector2(sprite.Width, sprite.Height);
+            Decompose(world, out _, out _, out float sx, out float sy);
+            float scale = _box.Scale > 0 ? _box.Scale : 1;
+            ready = _art.Get(sprite, size.X * sx * scale, size.Y * MathF.Abs(sy) * scale).Ready;
+        }
+
+        IReadOnlyList<GameObject> children = o.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            ready &= AllReady(children[i], world);
+        }
+
+        return ready;
+    }
+
     private void DrawImage(Image image, GameObject o, in Matrix3x2 world, PColor tint)
     {
         if (tint.A == 0)
@@ -243,6 +293,11 @@ internal sealed class SceneRenderer
 
         // The picture as large as it is drawn in the window; nothing while it is still being painted.
         ArtTexture art = _art.Get(sprite, w * _box.Scale, h * _box.Scale);
+        if (!art.Ready)
+        {
+            HolesDrawn++;
+        }
+
         if (!art.Ready)
         {
             return;
@@ -397,6 +452,12 @@ internal sealed class SceneRenderer
         PushClip(WindowRect(new Vector2(box.X - pad, box.Y), world));
         float x0 = (-box.X / 2) + pad - view.Scroll;
         float y0 = -size / 2;
+        if (field.AllSelected && !placeholder)
+        {
+            // The selected text stands on the selection colour, as in any text box.
+            Target.LocalShape(LocalShapeKind.Box, new Rectangle(x0 - 2, y0, layout.Width + 4, size), 0, 0, 0, s_selection);
+        }
+
         if (layout.Lines.Count > 0)
         {
             DrawRun(face, layout, layout.Lines[0], x0, y0, size, ToRaylib(placeholder ? field.placeholderColor : field.textColor));

@@ -62,6 +62,9 @@ public static class Ui
         return b;
     }
 
+    /// <summary>The keys' priority of a panel that opens over the dialogs (the settings over the pause dialog).</summary>
+    public const int PanelPriority = 3;
+
     /// <summary>The keyboard on a dialog: Enter or Space presses <paramref name="buttons"/>[0] (the default), Left/Right move.</summary>
     public static DialogKeys Keys(GameObject dialog, params Button[] buttons) => Keys(dialog, 0, buttons);
 

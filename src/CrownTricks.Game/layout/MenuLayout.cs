@@ -172,19 +172,19 @@ public static class MenuLayout
         Ui.Picture(e, "Icon", video.gameObject, Art.Ui("video", 60, 60), -225, 2, 60, 60);
 
         // The player, on the left.
-        buttons.Make("NameBtn", screen, "Your name", -640, 40, 440, 110, menu.EditName, "button");
-        buttons.Make("HelpBtn", screen, "How to play", -640, -100, 440, 110, () =>
+        buttons.Make("NameBtn", screen, "Your name", -640, 50, 440, 110, menu.EditName, "button");
+        buttons.Make("HelpBtn", screen, "How to play", -640, -85, 440, 110, () =>
         {
             items.Help.SetActive(true);
             menu.Help();
         }, "button");
-        buttons.Make("QuitBtn", screen, "Quit", -640, -240, 440, 110, () => items.Exit.SetActive(true), "button-red");
+        buttons.Make("QuitBtn", screen, "Quit", -640, -220, 440, 110, () => items.Exit.SetActive(true), "button-red");
 
-        // The store, on the right.
-        buttons.Make("RateBtn", screen, "Rate us", 640, 40, 440, 110, menu.Rate, "button");
-        buttons.Make("MoreBtn", screen, "More games", 640, -100, 440, 110, menu.More, "button");
+        // The store, on the right, its lowest button clear of the medium rectangle in the bottom-right corner.
+        buttons.Make("RateBtn", screen, "Rate us", 640, 50, 440, 110, menu.Rate, "button");
+        buttons.Make("MoreBtn", screen, "More games", 640, -85, 440, 110, menu.More, "button");
         OpenUrl? link = null;
-        Button other = buttons.Make("OtherGameBtn", screen, "Our other game", 640, -240, 440, 110, () => link?.OpenLink(OtherGamePackage), "button");
+        Button other = buttons.Make("OtherGameBtn", screen, "Our other game", 640, -220, 440, 110, () => link?.OpenLink(OtherGamePackage), "button");
         link = other.gameObject.AddComponent<OpenUrl>(o => o.Settings = settings);
 
         // The switches, top right.
@@ -194,9 +194,10 @@ public static class MenuLayout
         items.VibrImg = Ui.Picture(e, "VibrImg", vibrBtn.gameObject, items.VibrOnSp, 0, 2, 76, 76);
         LevelsLayout.BuildMenuSwitch(e, screen);
 
-        // The settings and the statistics, below the player's and the store's buttons.
-        buttons.Make("SettingsBtn", screen, "Settings", -640, -380, 440, 110, () => root.FindChild("Settings")?.SetActive(true), "button");
-        buttons.Make("StatisticsBtn", screen, "Statistics", 640, -380, 440, 110, () => root.FindChild("Statistics")?.SetActive(true), "button");
+        // The settings and the statistics, side by side under the way into a match, clear of the medium rectangle
+        // in the bottom-right corner.
+        buttons.Make("SettingsBtn", screen, "Settings", -230, -395, 400, 96, () => root.FindChild("Settings")?.SetActive(true), "button");
+        buttons.Make("StatisticsBtn", screen, "Statistics", 230, -395, 400, 96, () => root.FindChild("Statistics")?.SetActive(true), "button");
 
         Ui.Text(e, "BackHint", screen, "Esc: back", 0, -480, 600, 44, 32, new Color(255, 246, 224, 170));
     }
@@ -339,6 +340,16 @@ public static class MenuLayout
         GameObject priceRow = Ui.Node(e, "PriceRow", buy.gameObject, 0, 2, 200, 64);
         Ui.Text(e, "Price", priceRow, price.ToString(CultureInfo.InvariantCulture), -24, 0, 130, 60, 44, Ui.Cream, bold: true);
         Ui.Picture(e, "Coin", priceRow, Art.Ui("coin", 52, 52), 64, 0, 52, 52);
+        if (price == 0)
+        {
+            // A free item shows no price: "Select" takes it for nothing, and while no item of the list is chosen
+            // (a fresh profile) the first one, which the table uses then, says it is in use (see ShopSelection).
+            Ui.Text(e, ShopSelection.FreeSelectName, buy.gameObject, "Select", 0, 2, 220, 80, 40, Ui.Cream, bold: true).gameObject.SetActive(false);
+            GameObject inUse = Ui.Node(e, ShopSelection.FreeInUseName, buy.gameObject, 0, 0, 240, 96);
+            Ui.Picture(e, "Check", inUse, Art.Ui("check", 60, 60), -72, 0, 60, 60, Ui.Gold);
+            Ui.Text(e, "InUse", inUse, "In use", 28, 0, 150, 56, 38, Ui.Gold, bold: true);
+            inUse.SetActive(false);
+        }
 
         GameObject select = buttons.Make("Select", item, "Select", 0, controlY, 240, 96,
             deck ? () => shop.ClickOnDeckSelect(id) : () => shop.ClickOnTableSelect(id), "button").gameObject;

@@ -19,7 +19,7 @@ public static class SettingsLayout
     private const float ButtonW = 270;
     private const float ButtonH = 68;
     private const float Gap = 20;
-    private const float Step = 80;
+    private const float Step = 74;
 
     /// <summary>Builds the hidden panel under <paramref name="parent"/>; <paramref name="playDeal"/> plays a typed deal number.</summary>
     public static SettingsPanel Build(Engine e, GameObject parent, Action<int> playDeal)
@@ -64,6 +64,9 @@ public static class SettingsLayout
         y -= Step;
         Row(e, frame, panel, "FullScreen", "Full screen (F11)", y, ["Off", "On"], [0, 1],
             () => S().FullScreen ? 1 : 0, v => S().FullScreen = v == 1);
+        y -= Step;
+        Row(e, frame, panel, "Escape", "Esc backs out of dialogs", y, ["Off", "On"], [0, 1],
+            () => S().EscapeBacksOut ? 1 : 0, v => S().EscapeBacksOut = v == 1);
         y -= Step + 10;
 
         Label(e, frame, "DealTitle", "Deal number", y);
@@ -76,10 +79,15 @@ public static class SettingsLayout
             f.textColor = Ui.Ink;
             f.characterLimit = 12;
         });
-        Ui.Action(e, "PlayDeal", frame, "Play this deal", ControlLeft + 360 + Gap + 170, y, 340, 80, panel.PlayTypedDeal, "button-green", 34);
-        panel.dealHint = Ui.Text(e, "DealHint", frame, SettingsPanel.DefaultHint, 0, y - 64, 1300, 40, 26, Ui.Cream);
+        Button playTyped = Ui.Action(e, "PlayDeal", frame, "Play this deal", ControlLeft + 360 + Gap + 170, y, 340, 80, panel.PlayTypedDeal, "button-green", 34);
+        panel.dealHint = Ui.Text(e, "DealHint", frame, SettingsPanel.DefaultHint, 0, y - 60, 1300, 40, 26, Ui.Cream);
 
-        Ui.Action(e, "SettingsClose", frame, "Done", 0, -452, 320, 88, panel.Close, "button-green", 40);
+        Button done = Ui.Action(e, "SettingsClose", frame, "Done", 0, -462, 320, 88, panel.Close, "button-green", 40);
+        // Enter is Done, over the pause dialog too; while the deal number is being typed it plays that deal.
+        DialogKeys keys = Ui.Keys(dialog, done);
+        keys.Space = false;
+        keys.Priority = Ui.PanelPriority;
+        keys.FieldButton = playTyped;
         dialog.SetActive(false);
         return panel;
     }

@@ -86,7 +86,8 @@ public static class StatisticsLayout
         panel.myBars = mine;
         panel.oppBars = theirs;
 
-        Ui.Action(e, "StatisticsClose", frame, "Done", 0, -430, 320, 90, panel.Close, "button-green", 40);
+        Button done = Ui.Action(e, "StatisticsClose", frame, "Done", 0, -430, 320, 90, panel.Close, "button-green", 40);
+        Ui.Keys(dialog, done).Priority = Ui.PanelPriority;
         dialog.SetActive(false);
         return panel;
     }

@@ -102,6 +102,12 @@ public static class TableLayout
             b.disabledTint = Color.White;
         });
         cardItem.AddComponent<CardListing>();
+        // A trump says so in words on a dark band at its foot, in the part of the card the next one leaves in
+        // view: it reads in either deck and to any eye, where the tint alone is lost on green pips.
+        GameObject trumpMark = Ui.Picture(e, GameController.TrumpMarkName, cardItem, Art.Ui("panel", 96, 38), -22, (-Art.CardHeight / 2) + 30, 96, 38,
+            new Color(24, 22, 20, 235)).gameObject;
+        Ui.Text(e, "Text", trumpMark, "TRUMP", 0, 1, 90, 32, 24, Ui.Gold, bold: true).shadow = null;
+        trumpMark.SetActive(false);
         // The frame a card shows while it may be played (the table's cues show and hide it).
         Ui.Picture(e, TableCues.CardGlowName, cardItem, Art.Ui("highlight", Art.CardWidth + 26, Art.CardHeight + 26), 0, 0,
             Art.CardWidth + 26, Art.CardHeight + 26, Ui.Gold).gameObject.SetActive(false);
@@ -130,10 +136,10 @@ public static class TableLayout
         }
 
         // Play information: trick number, team counts with pile images, pause, trump, message.
-        // Wide enough that "Last One" reads at a good size.
-        GameObject roundInfo = Ui.Panel(e, "RoundInfo", root, -650, 470, 290, 100).gameObject;
-        Ui.Text(e, "RoundNum", roundInfo, "01", 52, -6, 170, 70, 52, Ui.Gold, bold: true);
-        Ui.Text(e, "RoundTitle", roundInfo, "TRICK", -88, -6, 100, 40, 26, Ui.Cream, bold: true);
+        // Wide enough that "Last One" reads at a good size, and it keeps clear of the panel's edge.
+        GameObject roundInfo = Ui.Panel(e, "RoundInfo", root, -650, 470, 300, 100).gameObject;
+        Ui.Text(e, "RoundNum", roundInfo, "01", 52, -6, 140, 70, 52, Ui.Gold, bold: true);
+        Ui.Text(e, "RoundTitle", roundInfo, "TRICK", -90, -6, 100, 40, 26, Ui.Cream, bold: true);
         roundInfo.SetActive(false);
 
         GameObject teams = Ui.Panel(e, "TeamsTricksinfo", root, 740, 440, 400, 170).gameObject;
@@ -304,6 +310,10 @@ public static class TableLayout
         gc.gp_particle = new GpParticle { wonParti = won };
         gc.suffleAnim = anim;
         BuildCues(e, root, gcObj, gc, user, others, winnerMarks, s_pile);
+        // A dialog covers the whole table, its cues, the level and the hint included: the two dialogs go above
+        // everything made so far (the pause dialog over the result). Only what opens over them comes after.
+        over.SetSiblingIndex(root.ChildCount);
+        pause.SetSiblingIndex(root.ChildCount);
         TableExtrasLayout.Build(e, root, gc, pause, over, pack);
         RecordLayout.BuildTable(e, root, gc, user, others);
         RecordLayout.BuildReview(e, root, gc, over);
@@ -482,6 +492,8 @@ public static class TableLayout
             r.Team2Score = team2;
             r.WinnersColumn = new Vector2(-280, -170);
             r.LosersColumn = new Vector2(280, -170);
+            r.WinnersSide = [wonHeader.gameObject, w1, w2];
+            r.LosersSide = [looseHeader.gameObject, l1, l2];
             r.WinnerColour = Ui.Gold;
             r.LoserColour = Ui.Cream;
         });

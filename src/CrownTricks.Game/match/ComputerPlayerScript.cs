@@ -48,7 +48,7 @@ public sealed class ComputerPlayerScript : Component
     {
         if (gS == null)
         {
-            Engine.Log.Write("*Unexpected Error*");
+            Engine.Log.Notice("*Unexpected Error*");
             return;
         }
 
@@ -83,7 +83,7 @@ public sealed class ComputerPlayerScript : Component
     {
         if (gS == null)
         {
-            Engine.Log.Write("*Unexpected Error*");
+            Engine.Log.Notice("*Unexpected Error*");
             return;
         }
 
@@ -175,7 +175,7 @@ public sealed class ComputerPlayerScript : Component
     {
         if (gS == null || user < 1 || user > 4)
         {
-            Engine.Log.Write("*Unexpected Error*");
+            Engine.Log.Notice("*Unexpected Error*");
             return;
         }
 

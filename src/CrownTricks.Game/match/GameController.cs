@@ -18,6 +18,9 @@ public sealed class GameController : Component, IDealListener
 {
     public const string TrumpTint = "#79FF62";
 
+    /// <summary>The child of a card view that marks a trump beside its tint.</summary>
+    public const string TrumpMarkName = "TrumpMark";
+
     public UserDataUi userui = new();
     public CardsSprites cardui = new();
     public GameDialog gamedialog = new();
@@ -48,6 +51,8 @@ public sealed class GameController : Component, IDealListener
 
     private static readonly Platform.Scene.Color s_trumpColor = Platform.Scene.Color.FromHtml(TrumpTint);
     private static readonly Platform.Scene.Color s_unplayable = new(150, 150, 150, 255);
+    private static readonly Platform.Scene.Color s_mark = new(255, 214, 92, 255);
+    private static readonly Platform.Scene.Color s_markDimmed = new(150, 124, 54, 255);
 
     // The trump tint is bright: an unplayable trump is darkened a little more, so that it reads as dim as the rest.
     private static readonly Platform.Scene.Color s_unplayableTrump = new(112, 112, 112, 255);
@@ -167,6 +172,7 @@ public sealed class GameController : Component, IDealListener
         if (CardNames.SuitWord(card.type) == game_script.trumpSuit)
         {
             img.color = s_trumpColor;
+            view.FindChild(TrumpMarkName)?.SetActive(true);
         }
 
         CardListing listing = view.GetComponent<CardListing>()!;
@@ -219,6 +225,11 @@ public sealed class GameController : Component, IDealListener
             bool trump = view.GetComponent<Image>() is { } img && img.color == s_trumpColor;
             b.disabledTint = !dim ? Platform.Scene.Color.White : trump ? s_unplayableTrump : s_unplayable;
             b.IsKeyboardSelected = false;
+            if (view.FindChild(TrumpMarkName)?.GetChild(0).GetComponent<Label>() is { } mark)
+            {
+                // The mark is dimmed with its card, so an unplayable trump does not call for attention.
+                mark.color = !playable && dim ? s_markDimmed : s_mark;
+            }
         }
     }
 
@@ -601,6 +612,11 @@ public sealed class GameController : Component, IDealListener
         if (Engine.Input.BackReleasedThisFrame && !gamedialog.Pause.activeSelf)
         {
             PauseGame();
+        }
+        else if (Engine.Input.BackReleasedThisFrame && PlayerSettings.Instance.EscapeBacksOut)
+        {
+            // With the setting on, the Back key backs out of the pause dialog as Resume does.
+            Resume();
         }
     }
 

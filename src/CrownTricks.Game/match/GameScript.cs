@@ -266,7 +266,7 @@ public sealed partial class GameScript : Component
             // The game only ever stores 1 or 2 here. Any other value comes from a damaged profile, and with it no one
             // would name trump: the table would wait for ever, and since only a finished match stores a new value,
             // every later match too. It is read as "no finished match yet" instead.
-            Engine.Log.Write("The stored result of the last match (" + chooseColor.ToString(CultureInfo.InvariantCulture) +
+            Engine.Log.Notice("The stored result of the last match (" + chooseColor.ToString(CultureInfo.InvariantCulture) +
                 ") is not one the game writes; trump is chosen as before the first finished match.");
             chooseColor = 0;
         }

@@ -1,13 +1,19 @@
+using CrownTricks.Game.Common;
 using CrownTricks.Platform.Scene;
 
 namespace CrownTricks.Game.Menu;
 
 /// <summary>
 /// A panel shown over the screens (the settings, the statistics): while it is shown the Back key closes it, before
-/// the menu or the table beneath sees the key.
+/// the menu or the table beneath sees the key. It covers the whole window, so while it is shown the medium rectangle
+/// steps aside from its corner and the banners are dimmed like the rest.
 /// </summary>
-public abstract class DialogPanel : Component
+public abstract class DialogPanel : Component, IBannerNeighbour
 {
+    public bool NeedsBannerCorner => gameObject.activeInHierarchy;
+
+    public bool ShowsModal => gameObject.activeInHierarchy;
+
     private Func<bool>? _backCloses;
 
     public void Close() => gameObject.SetActive(false);
@@ -33,6 +39,7 @@ public abstract class DialogPanel : Component
             return true;
         };
         Engine.Input.AddBackInterceptor(_backCloses);
+        BannerNeighbours.Join(Engine, this);
         Opened();
     }
 
@@ -43,6 +50,9 @@ public abstract class DialogPanel : Component
             Engine.Input.RemoveBackInterceptor(_backCloses);
         }
 
+        BannerNeighbours.Leave(Engine, this);
         Closed();
     }
+
+    protected override void OnDestroy() => BannerNeighbours.Leave(Engine, this);
 }

@@ -95,7 +95,11 @@ public sealed class MainMenu : Component
         }
         else if (items.Exit.activeSelf)
         {
-            // The quit prompt waits for its answer.
+            // The quit prompt waits for its answer, unless the player chose that Escape closes it (as No).
+            if (PlayerSettings.Instance.EscapeBacksOut)
+            {
+                No();
+            }
         }
         else
         {
@@ -108,7 +112,8 @@ public sealed class MainMenu : Component
     {
         items.NamePopup.SetActive(true);
 
-        // The keyboard goes to the field at once, so the player can type straight away.
+        // The keyboard goes to the field at once, so the player can type straight away (Ctrl+A first replaces the
+        // name shown).
         items.Nameinput.Focus();
     }
 

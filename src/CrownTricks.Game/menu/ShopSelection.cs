@@ -15,6 +15,12 @@ namespace CrownTricks.Game.Menu;
 public sealed class ShopSelection : Component
 {
     public const float DeckSnapOffset = 150;
+
+    /// <summary>The buy control's caption on a free item that is not owned yet, in place of its price.</summary>
+    public const string FreeSelectName = "FreeSelect";
+
+    /// <summary>The buy control's "In use" mark on the free first item while no item of its list is chosen.</summary>
+    public const string FreeInUseName = "FreeInUse";
     public const float TableSnapOffset = 300;
 
     private const int Highlight = 0;
@@ -177,6 +183,8 @@ public sealed class ShopSelection : Component
         {
             Deselect(items[old]);
         }
+
+        ShowFree(list);
     }
 
     private void ShowBought(ShopList list)
@@ -191,6 +199,36 @@ public sealed class ShopSelection : Component
         foreach (int id in Owned(list.Bought(Prefs), items.Count))
         {
             ShowOwned(items[id], id == list.Selected(Prefs));
+        }
+
+        ShowFree(list);
+    }
+
+    /// <summary>
+    /// A free item not bought yet keeps its buy control, which takes it for nothing, but shows no "0" price on it:
+    /// "Select", or, for the first item while nothing of the list is chosen, the "In use" mark without the button's
+    /// face, since the table then uses that item.
+    /// </summary>
+    private void ShowFree(ShopList list)
+    {
+        List<GameObject> items = list.Items(this);
+        bool noneChosen = !InList(items, list.Selected(Prefs));
+        for (int id = 0; id < items.Count; id++)
+        {
+            GameObject buy = items[id].GetChild(BuyControl);
+            if (buy.FindChild(FreeSelectName) is not { } select || buy.FindChild(FreeInUseName) is not { } inUse || !buy.activeSelf)
+            {
+                continue;
+            }
+
+            bool used = noneChosen && id == 0;
+            buy.GetChild(0).SetActive(false);
+            select.SetActive(!used);
+            inUse.SetActive(used);
+            if (buy.GetComponent<Image>() is { } face)
+            {
+                face.color = used ? new Color(255, 255, 255, 0) : Color.White;
+            }
         }
     }
 

@@ -97,7 +97,7 @@ public static class MatchStatistics
             }
             catch (ArgumentException ex)
             {
-                log?.Write("The match could not be added to the statistics: " + ex.Message);
+                log?.Notice("The match could not be added to the statistics: " + ex.Message);
             }
         }
 
@@ -128,7 +128,7 @@ public static class MatchStatistics
 
         if (skipped > 0)
         {
-            log?.Write(string.Create(CultureInfo.InvariantCulture, $"{skipped} match records make no sense and are left out of the statistics."));
+            log?.Notice(string.Create(CultureInfo.InvariantCulture, $"{skipped} match records make no sense and are left out of the statistics."));
         }
 
         return matches;

@@ -38,6 +38,7 @@ public sealed class PlayerSettings
     public const string MusicVolumeKey = "settingMusicVolume";
     public const string EffectsVolumeKey = "settingEffectsVolume";
     public const string FullScreenKey = "settingFullScreen";
+    public const string EscapeKey = "settingEscapeBacksOut";
     public const string UndoKey = "settingUndo";
 
     public const int EasyDifficulty = 1;
@@ -46,7 +47,7 @@ public sealed class PlayerSettings
 
     /// <summary>Every key these settings write.</summary>
     public static readonly IReadOnlyList<string> Keys =
-        [SpeedKey, TrickStayKey, FourColourKey, AutoPlayKey, MusicVolumeKey, EffectsVolumeKey, FullScreenKey, UndoKey];
+        [SpeedKey, TrickStayKey, FourColourKey, AutoPlayKey, MusicVolumeKey, EffectsVolumeKey, FullScreenKey, EscapeKey, UndoKey];
 
     private readonly Engine _engine;
     private readonly IKeyValueStore _store;
@@ -105,6 +106,16 @@ public sealed class PlayerSettings
     {
         get => _store.GetInt(AutoPlayKey, 0) == 1;
         set => Write(AutoPlayKey, value ? 1 : 0);
+    }
+
+    /// <summary>
+    /// Whether Escape backs out of the two dialogs that otherwise wait for a button: the pause dialog resumes and the
+    /// quit prompt closes (off by default: there Escape does nothing).
+    /// </summary>
+    public bool EscapeBacksOut
+    {
+        get => _store.GetInt(EscapeKey, 0) == 1;
+        set => Write(EscapeKey, value ? 1 : 0);
     }
 
     /// <summary>Undo at the table: the user may take back a card (the match then counts as assisted). Off by default.</summary>

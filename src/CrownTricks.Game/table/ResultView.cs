@@ -8,7 +8,8 @@ namespace CrownTricks.Game.Table;
 
 /// <summary>
 /// The result dialog in words: its title says "You won" or "You lost", and each team's count stands in its own
-/// team's column, under that team's header (the winners on the left, with their seats, the losers on the right).
+/// team's column, under that team's header. The user's team keeps the left, as on the scoreboard: on a win the
+/// winners' header and seats stand there, on a loss the two columns change sides.
 /// </summary>
 public sealed class ResultView : AfterFrame
 {
@@ -26,10 +27,17 @@ public sealed class ResultView : AfterFrame
 
     public Label Team2Score = null!;
 
-    /// <summary>Where the winners' and the losers' counts stand.</summary>
+    /// <summary>Where the winners' and the losers' counts stand as laid out (the winners on the left).</summary>
     public Vector2 WinnersColumn;
 
     public Vector2 LosersColumn;
+
+    /// <summary>The winners' header and seats, and the losers', as laid out; on a loss they change sides.</summary>
+    public List<GameObject> WinnersSide = new();
+
+    public List<GameObject> LosersSide = new();
+
+    private float[]? _laidOutX;
 
     public Color WinnerColour = Color.White;
 
@@ -51,14 +59,40 @@ public sealed class ResultView : AfterFrame
             Title.text = title;
         }
 
-        Place(Team1Score, won);
-        Place(Team2Score, !won);
+        // The user's count stays in the left column; the header and seats over it follow the result.
+        Place(Team1Score, WinnersColumn, won);
+        Place(Team2Score, LosersColumn, !won);
+        Mirror(won);
     }
 
-    private void Place(Label count, bool winners)
+    private void Place(Label count, Vector2 at, bool winners)
     {
-        Vector2 at = winners ? WinnersColumn : LosersColumn;
         count.gameObject.LocalPosition = new Vector3(at.X, at.Y, 0);
         count.color = winners ? WinnerColour : LoserColour;
     }
+
+    private void Mirror(bool won)
+    {
+        int n = WinnersSide.Count + LosersSide.Count;
+        if (_laidOutX == null || _laidOutX.Length != n)
+        {
+            _laidOutX = new float[n];
+            for (int i = 0; i < n; i++)
+            {
+                _laidOutX[i] = Side(i).LocalPosition.X;
+            }
+        }
+
+        for (int i = 0; i < n; i++)
+        {
+            GameObject o = Side(i);
+            float x = won ? _laidOutX[i] : -_laidOutX[i];
+            if (o.LocalPosition.X != x)
+            {
+                o.LocalPosition = new Vector3(x, o.LocalPosition.Y, o.LocalPosition.Z);
+            }
+        }
+    }
+
+    private GameObject Side(int i) => i < WinnersSide.Count ? WinnersSide[i] : LosersSide[i - WinnersSide.Count];
 }

@@ -149,6 +149,7 @@ internal sealed class AdOverlay
             Picture("Picture", banner, creative.Picture, creative.PictureWidth, creative.PictureHeight, picLeft + (pic.X / 2), 0, pic.X, pic.Y);
             Text("Headline", banner, creative.Headline, (textLeft + textRight) / 2, 0, textRight - textLeft, h - 14, h * 0.38f, s_cream, bold: true);
             Picture("Coin", banner, Art.Coin, 100, 100, coinLeft + (coin / 2), 0, coin, coin);
+            banner.AddComponent<ShowWhenReady>();
             return banner;
         }
         else
@@ -163,6 +164,7 @@ internal sealed class AdOverlay
         }
 
         Text("AdBadge", banner, "Ad", (-w / 2) + 22, (h / 2) - 14, 36, 22, 18, s_gold, bold: true);
+        banner.AddComponent<ShowWhenReady>();
         return banner;
     }
 
@@ -228,6 +230,8 @@ internal sealed class AdOverlay
             onCountdownEnded?.Invoke();
         }
 
+        // It comes on screen whole, its pictures drawn from its first frame.
+        screen.AddComponent<ShowWhenReady>();
         KeepCloseOnTop(view);
         return view;
     }

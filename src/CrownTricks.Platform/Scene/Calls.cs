@@ -23,7 +23,7 @@ public sealed class Calls
         Action<Component>? method = MethodCache.NoArgument(owner.GetType(), methodName);
         if (method == null)
         {
-            _engine.Log.Write($"Trying to invoke method {owner.GetType().Name}.{methodName} couldn't be called.");
+            _engine.Log.Notice($"Trying to invoke method {owner.GetType().Name}.{methodName} couldn't be called.");
             return;
         }
 
@@ -133,7 +133,7 @@ public sealed class Calls
 
         if (!found)
         {
-            _engine.Log.Write($"SendMessage {methodName} has no receiver on {target.Name}!");
+            _engine.Log.Notice($"SendMessage {methodName} has no receiver on {target.Name}!");
         }
     }
 

@@ -459,6 +459,6 @@ public sealed partial class Engine
     public void ReportException(Component? c, string what, Exception e)
     {
         ErrorCount++;
-        Log.Write($"Exception in {(c == null ? "" : c + " ")}{what}: {e}");
+        Log.Notice($"Exception in {(c == null ? "" : c + " ")}{what}: {e}");
     }
 }

@@ -65,7 +65,7 @@ public sealed partial class Engine
     {
         if (!_screenSets.TryGetValue(name, out Action<Engine>? build))
         {
-            Log.Write($"Screen set '{name}' couldn't be loaded: it is not known.");
+            Log.Notice($"Screen set '{name}' couldn't be loaded: it is not known.");
             return;
         }
 

@@ -23,6 +23,9 @@ public enum InputKind
 
     /// <summary>A named key came up.</summary>
     KeyUp,
+
+    /// <summary>Select all (Ctrl+A) in the text field that has the keyboard.</summary>
+    SelectAll,
 }
 
 public readonly record struct InputEvent(InputKind Kind, Vector2 Position, string? Text = null);
@@ -49,6 +52,9 @@ public sealed class Input
     public Vector2 PointerPosition { get; private set; } = new(float.NaN, float.NaN);
 
     public bool PointerDown { get; private set; }
+
+    /// <summary>Whether the pointer moved during the current frame.</summary>
+    public bool PointerMovedThisFrame { get; private set; }
 
     /// <summary>Whether the Back key was released during the current frame.</summary>
     public bool BackReleasedThisFrame { get; private set; }
@@ -95,6 +101,7 @@ public sealed class Input
     internal void BeginFrame()
     {
         BackReleasedThisFrame = false;
+        PointerMovedThisFrame = false;
         WheelThisFrame = 0;
         _keys.Clear();
         _text.Clear();
@@ -130,6 +137,7 @@ public sealed class Input
                     _dragLast = e.Position;
                 }
 
+                PointerMovedThisFrame |= e.Position != PointerPosition;
                 PointerPosition = e.Position;
                 break;
             case InputKind.PointerDown:
@@ -197,6 +205,9 @@ public sealed class Input
                 break;
             case InputKind.Delete:
                 FocusedField?.Delete();
+                break;
+            case InputKind.SelectAll:
+                FocusedField?.SelectAll();
                 break;
             case InputKind.Left:
             case InputKind.Right:

@@ -54,6 +54,12 @@ public interface ITextEntry : IPointerTarget
 
     void MoveCaret(int direction);
 
+    /// <summary>Selects the whole text (Ctrl+A); a field without selection ignores it.</summary>
+    void SelectAll()
+    {
+    }
+
+
     void Home();
 
     void End();

@@ -87,7 +87,7 @@ public sealed class Routines
         Func<Component, IEnumerator>? factory = MethodCache.Routine(owner.GetType(), name);
         if (factory == null)
         {
-            _engine.Log.Write($"Coroutine '{name}' couldn't be started: no such routine on {owner.GetType().Name}.");
+            _engine.Log.Notice($"Coroutine '{name}' couldn't be started: no such routine on {owner.GetType().Name}.");
             return null;
         }
 

@@ -11,13 +11,25 @@ public sealed class CompositeLog : ILog
         _logs = logs.ToArray();
     }
 
-    public void Write(string line)
+    public void Write(string line) => Pass(line, notice: false);
+
+    /// <summary>Passes a notice on as a notice, so each log decides where it shows.</summary>
+    public void Notice(string line) => Pass(line, notice: true);
+
+    private void Pass(string line, bool notice)
     {
         foreach (ILog log in _logs)
         {
             try
             {
-                log.Write(line);
+                if (notice)
+                {
+                    log.Notice(line);
+                }
+                else
+                {
+                    log.Write(line);
+                }
             }
             catch (Exception)
             {

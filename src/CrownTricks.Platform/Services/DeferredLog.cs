@@ -10,11 +10,15 @@ public sealed class DeferredLog : ILog
     public const int MaxKept = 1000;
 
     private readonly object _gate = new();
-    private readonly List<string> _kept = new();
+    private readonly List<(string Line, bool Notice)> _kept = new();
     private ILog? _target;
     private int _dropped;
 
-    public void Write(string line)
+    public void Write(string line) => Pass(line, notice: false);
+
+    public void Notice(string line) => Pass(line, notice: true);
+
+    private void Pass(string line, bool notice)
     {
         ILog? target;
         lock (_gate)
@@ -24,7 +28,7 @@ public sealed class DeferredLog : ILog
             {
                 if (_kept.Count < MaxKept)
                 {
-                    _kept.Add(line);
+                    _kept.Add((line, notice));
                 }
                 else
                 {
@@ -35,7 +39,14 @@ public sealed class DeferredLog : ILog
             }
         }
 
-        target.Write(line);
+        if (notice)
+        {
+            target.Notice(line);
+        }
+        else
+        {
+            target.Write(line);
+        }
     }
 
     /// <summary>Passes the kept lines to <paramref name="target"/> and sends every later line there.</summary>
@@ -50,14 +61,21 @@ public sealed class DeferredLog : ILog
             }
 
             // Written under the lock, so that a line written meanwhile cannot overtake the kept ones.
-            foreach (string line in _kept)
+            foreach ((string line, bool notice) in _kept)
             {
-                target.Write(line);
+                if (notice)
+                {
+                    target.Notice(line);
+                }
+                else
+                {
+                    target.Write(line);
+                }
             }
 
             if (_dropped > 0)
             {
-                target.Write($"{_dropped} more lines were written before the log was open; they are lost.");
+                target.Notice($"{_dropped} more lines were written before the log was open; they are lost.");
             }
 
             _kept.Clear();

@@ -77,7 +77,7 @@ public sealed class HttpTextClient : IHttpTextClient, IDisposable
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            _log?.Write($"HTTP GET refused: '{url}' is not an http or https address.");
+            _log?.Notice($"HTTP GET refused: '{url}' is not an http or https address.");
             return "";
         }
 
@@ -97,7 +97,7 @@ public sealed class HttpTextClient : IHttpTextClient, IDisposable
                 (byte[] buffer, int length, bool cut) = await ReadCappedAsync(body, maxBodyBytes, timeoutSource.Token).ConfigureAwait(false);
                 if (cut)
                 {
-                    _log?.Write($"HTTP GET {uri}: the body is longer than {maxBodyBytes} bytes and was cut there.");
+                    _log?.Notice($"HTTP GET {uri}: the body is longer than {maxBodyBytes} bytes and was cut there.");
                 }
 
                 return Decode(buffer, length, cut);
@@ -109,11 +109,11 @@ public sealed class HttpTextClient : IHttpTextClient, IDisposable
         }
         catch (OperationCanceledException)
         {
-            _log?.Write($"HTTP GET {uri} timed out after {timeout.TotalMilliseconds:0} ms.");
+            _log?.Notice($"HTTP GET {uri} timed out after {timeout.TotalMilliseconds:0} ms.");
         }
         catch (Exception ex) when (ex is HttpRequestException or IOException or InvalidOperationException or NotSupportedException)
         {
-            _log?.Write($"HTTP GET {uri} failed: {ex.Message}");
+            _log?.Notice($"HTTP GET {uri} failed: {ex.Message}");
         }
 
         return "";

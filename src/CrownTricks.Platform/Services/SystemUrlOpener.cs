@@ -35,7 +35,7 @@ public sealed class SystemUrlOpener : IUrlOpener
     {
         if (!WebAddress.TryParseOpenable(url, out Uri? uri))
         {
-            _log.Write($"Refused to open address: {WebAddress.ForLog(url)}");
+            _log.Notice($"Refused to open address: {WebAddress.ForLog(url)}");
             return false;
         }
 
@@ -48,7 +48,7 @@ public sealed class SystemUrlOpener : IUrlOpener
         catch (Exception ex) when (ex is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
             string opener = startInfo.UseShellExecute ? "the shell's URL handler" : startInfo.FileName;
-            _log.Write($"Could not open address {uri.AbsoluteUri}: no system opener ({opener}: {ex.Message})");
+            _log.Notice($"Could not open address {uri.AbsoluteUri}: no system opener ({opener}: {ex.Message})");
             return false;
         }
     }

@@ -161,7 +161,7 @@ public sealed partial class SqliteKeyValueStore
         }
 
         Flush();
-        _log.Write(string.Create(CultureInfo.InvariantCulture,
+        _log.Notice(string.Create(CultureInfo.InvariantCulture,
             $"The {values.Count} values of the profile file {Path} were read and carried over{(_memoryOnly ? ", in memory only" : " into the new file")}."));
     }
 
@@ -201,7 +201,7 @@ public sealed partial class SqliteKeyValueStore
             return false;
         }
 
-        _log.Write($"The profile file {Path} could not be used: {reason}. It was kept as {target}; " +
+        _log.Notice($"The profile file {Path} could not be used: {reason}. It was kept as {target}; " +
             (carriedOver ? "its values are carried over." : "the game starts from defaults."));
         return true;
     }
@@ -210,6 +210,6 @@ public sealed partial class SqliteKeyValueStore
     {
         CloseConnection();
         _memoryOnly = true;
-        _log.Write($"The profile file {Path} could not be used: {reason}. The profile is kept in memory only and will not be saved.");
+        _log.Notice($"The profile file {Path} could not be used: {reason}. The profile is kept in memory only and will not be saved.");
     }
 }

@@ -176,7 +176,7 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore, IRecordStore, 
         // to it would vanish with the process. Start a new file and write the whole store into it.
         if (_connection is not null && !File.Exists(Path))
         {
-            _log.Write($"The profile file {Path} was removed while the game ran; a new one is written.");
+            _log.Notice($"The profile file {Path} was removed while the game ran; a new one is written.");
             CloseConnection();
             _state.RebaseOnEmpty();
         }
@@ -342,7 +342,7 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore, IRecordStore, 
                 int skipped = LoadRows(connection, loaded);
                 if (skipped > 0)
                 {
-                    _log.Write(string.Create(CultureInfo.InvariantCulture, $"The profile file {Path} has {skipped} unreadable entries; they are ignored."));
+                    _log.Notice(string.Create(CultureInfo.InvariantCulture, $"The profile file {Path} has {skipped} unreadable entries; they are ignored."));
                 }
             }
 
@@ -358,7 +358,7 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore, IRecordStore, 
             string journalMode = (string)Scalar(connection, "PRAGMA journal_mode=WAL")!;
             if (!string.Equals(journalMode, "wal", StringComparison.OrdinalIgnoreCase))
             {
-                _log.Write($"The profile file {Path} keeps journal mode '{journalMode}'; the write-ahead log is not available.");
+                _log.Notice($"The profile file {Path} keeps journal mode '{journalMode}'; the write-ahead log is not available.");
             }
 
             Execute(connection, "PRAGMA synchronous=NORMAL");
@@ -480,7 +480,7 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore, IRecordStore, 
             }
             else
             {
-                _log.Write(string.Create(CultureInfo.InvariantCulture,
+                _log.Notice(string.Create(CultureInfo.InvariantCulture,
                     $"{_state.Records.Count} rows for the record tables of {Path} could not be written and are given up."));
             }
         }
@@ -554,11 +554,11 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore, IRecordStore, 
             bool recordFault = failedTable != null && ex is SqliteException se && !IsTransient(se);
             if (!recordFault)
             {
-                _log.Write($"Could not save the profile to {Path}: {ex.Message}. The changes are kept for the next save.");
+                _log.Notice($"Could not save the profile to {Path}: {ex.Message}. The changes are kept for the next save.");
                 return null;
             }
 
-            _log.Write($"The record table {failedTable!.Name} in {Path} did not take its rows: {ex.Message}.");
+            _log.Notice($"The record table {failedTable!.Name} in {Path} did not take its rows: {ex.Message}.");
             return failedTable;
         }
         finally
@@ -632,13 +632,13 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore, IRecordStore, 
         }
         catch (Exception ex) when (ex is SqliteException or IOException or InvalidOperationException)
         {
-            _log.Write($"The record table {table.Name} in {Path} cannot be read now: {ex.Message}.");
+            _log.Notice($"The record table {table.Name} in {Path} cannot be read now: {ex.Message}.");
             return;
         }
 
         if (skipped > 0)
         {
-            _log.Write(string.Create(CultureInfo.InvariantCulture, $"The record table {table.Name} in {Path} has {skipped} unreadable rows; they are ignored."));
+            _log.Notice(string.Create(CultureInfo.InvariantCulture, $"The record table {table.Name} in {Path} has {skipped} unreadable rows; they are ignored."));
         }
     }
 
@@ -668,11 +668,11 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore, IRecordStore, 
             }
 
             EnsureTable(table, null);
-            _log.Write($"The record table {table.Name} in {Path} could not be used: {reason}. It was kept as {target}; a new one is started.");
+            _log.Notice($"The record table {table.Name} in {Path} could not be used: {reason}. It was kept as {target}; a new one is started.");
         }
         catch (Exception ex) when (ex is SqliteException or InvalidOperationException)
         {
-            _log.Write($"The record table {table.Name} in {Path} could not be used ({reason}) nor set aside ({ex.Message}).");
+            _log.Notice($"The record table {table.Name} in {Path} could not be used ({reason}) nor set aside ({ex.Message}).");
         }
     }
 
@@ -692,7 +692,7 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore, IRecordStore, 
             reason = ex.Message;
         }
 
-        _log.Write($"Could not save the profile to {Path}: {reason}. The changes are kept for the next save.");
+        _log.Notice($"Could not save the profile to {Path}: {reason}. The changes are kept for the next save.");
         return false;
     }
 
@@ -717,7 +717,7 @@ public sealed partial class SqliteKeyValueStore : IKeyValueStore, IRecordStore, 
         }
         catch (Exception ex) when (ex is SqliteException or IOException or InvalidOperationException)
         {
-            _log.Write($"Closing the profile file {Path} failed: {ex.Message}");
+            _log.Notice($"Closing the profile file {Path} failed: {ex.Message}");
         }
     }
 

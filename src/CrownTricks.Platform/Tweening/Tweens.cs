@@ -72,7 +72,7 @@ public sealed class Tweens : IFrameAnimations
 
         if (method == null || receiver == null)
         {
-            Engine.Log.Write($"Value animation: no method {onUpdateMethod}(Vector2) on {owner.Name}.");
+            Engine.Log.Notice($"Value animation: no method {onUpdateMethod}(Vector2) on {owner.Name}.");
         }
         else
         {

@@ -22,6 +22,12 @@ public sealed class DialogKeys : Component
     /// <summary>Which dialog answers when two are shown at once: the higher one, drawn above the other.</summary>
     public int Priority;
 
+    /// <summary>
+    /// The button Enter presses while a text field of this dialog has the keyboard (what was typed is for it), or
+    /// null to press the selected button then too.
+    /// </summary>
+    public Button? FieldButton;
+
     private int _selected;
 
     /// <summary>The button Enter would press now.</summary>
@@ -77,7 +83,7 @@ public sealed class DialogKeys : Component
 
         if (press)
         {
-            Selected?.Click();
+            (FieldButton != null && HasFocusedField() ? FieldButton : Selected)?.Click();
         }
     }
 
@@ -98,6 +104,19 @@ public sealed class DialogKeys : Component
         {
             Buttons[i].IsKeyboardSelected = i == _selected;
         }
+    }
+
+    private bool HasFocusedField()
+    {
+        for (GameObject? o = Engine.Input.FocusedField?.gameObject; o != null; o = o.Parent)
+        {
+            if (o == gameObject)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private bool IsOnTop()

@@ -137,12 +137,15 @@ public sealed class DrawnState
                     Value(button.hoverLift);
                     Value(button.disabledTint);
                     break;
+                case ShowWhenReady ready:
+                    Value(ready.Holding ? 1 : 0);
+                    break;
                 case InputField field:
                     Ref(field);
                     Ref(field.text);
                     Ref(field.placeholder);
                     Value(field.caret);
-                    Value(field.IsFocused ? 1 : 0);
+                    Value((field.IsFocused ? 1 : 0) | (field.AllSelected ? 2 : 0));
                     Value(field.fontSize);
                     Value(field.textColor);
                     Value(field.placeholderColor);

@@ -7,7 +7,9 @@ namespace CrownTricks.Platform.UI;
 /// <summary>
 /// A one-line text entry. Clicking it gives it the keyboard; typed characters, Backspace, Delete, the arrow
 /// keys, Home/End and paste edit the text at the caret. The text is any Unicode; the caret moves by whole
-/// characters (text elements), never splitting a surrogate pair or a combined character.
+/// characters (text elements), never splitting a surrogate pair or a combined character. The whole text can be
+/// selected (<see cref="SelectAll"/>, Ctrl+A): typing or pasting then replaces it, Backspace or Delete clears it, and
+/// a caret key ends the selection at that end.
 /// </summary>
 public sealed class InputField : Component, ITextEntry
 {
@@ -34,7 +36,32 @@ public sealed class InputField : Component, ITextEntry
         {
             _text = Limit(value ?? "");
             caret = _text.Length;
+            AllSelected = false;
         }
+    }
+
+    /// <summary>Whether the whole text is selected (shown highlighted; what is typed next replaces it).</summary>
+    public bool AllSelected { get; private set; }
+
+    /// <summary>Selects the whole text, the caret at its end (nothing happens to an empty field).</summary>
+    public void SelectAll()
+    {
+        AllSelected = _text.Length > 0;
+        caret = _text.Length;
+    }
+
+    /// <summary>Removes the selected text, if any; true when there was a selection.</summary>
+    private bool ClearSelected()
+    {
+        if (!AllSelected)
+        {
+            return false;
+        }
+
+        AllSelected = false;
+        _text = "";
+        caret = 0;
+        return true;
     }
 
     bool IPointerTarget.CatchesPointer => true;
@@ -74,6 +101,7 @@ public sealed class InputField : Component, ITextEntry
             return;
         }
 
+        ClearSelected();
         int at = Math.Clamp(caret, 0, _text.Length);
         string candidate = _text.Insert(at, clean.ToString());
         string limited = Limit(candidate);
@@ -89,6 +117,11 @@ public sealed class InputField : Component, ITextEntry
 
     public void Backspace()
     {
+        if (ClearSelected())
+        {
+            return;
+        }
+
         int at = Math.Clamp(caret, 0, _text.Length);
         if (at == 0)
         {
@@ -102,6 +135,11 @@ public sealed class InputField : Component, ITextEntry
 
     public void Delete()
     {
+        if (ClearSelected())
+        {
+            return;
+        }
+
         int at = Math.Clamp(caret, 0, _text.Length);
         if (at >= _text.Length)
         {
@@ -114,13 +152,29 @@ public sealed class InputField : Component, ITextEntry
 
     public void MoveCaret(int direction)
     {
+        if (AllSelected)
+        {
+            // The caret goes to the selection's end on that side.
+            AllSelected = false;
+            caret = direction < 0 ? 0 : _text.Length;
+            return;
+        }
+
         int at = Math.Clamp(caret, 0, _text.Length);
         caret = direction < 0 ? PreviousBoundary(at) : NextBoundary(at);
     }
 
-    public void Home() => caret = 0;
+    public void Home()
+    {
+        AllSelected = false;
+        caret = 0;
+    }
 
-    public void End() => caret = _text.Length;
+    public void End()
+    {
+        AllSelected = false;
+        caret = _text.Length;
+    }
 
     private int PreviousBoundary(int at)
     {

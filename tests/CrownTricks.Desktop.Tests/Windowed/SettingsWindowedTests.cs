@@ -17,14 +17,14 @@ public sealed class SettingsWindowedTests
 {
     // Where the layout puts what this test presses (design pixels, origin at the centre, y up).
     private static readonly (float X, float Y) s_nameOk = (0, -170);
-    private static readonly (float X, float Y) s_settings = (-640, -380);
-    private static readonly (float X, float Y) s_statistics = (640, -380);
+    private static readonly (float X, float Y) s_settings = (-230, -395);
+    private static readonly (float X, float Y) s_statistics = (230, -395);
     private static readonly (float X, float Y) s_fastest = (515, 345);
     private static readonly (float X, float Y) s_fourColourOn = (225, 185);
-    private static readonly (float X, float Y) s_musicAt30 = (-200 + (0.3f * 760), 25);
-    private static readonly (float X, float Y) s_effectsAt60 = (-200 + (0.6f * 760), -55);
-    private static readonly (float X, float Y) s_dealInput = (-20, -305);
-    private static readonly (float X, float Y) s_playDeal = (350, -305);
+    private static readonly (float X, float Y) s_musicAt30 = (-200 + (0.3f * 760), 49);
+    private static readonly (float X, float Y) s_effectsAt60 = (-200 + (0.6f * 760), -25);
+    private static readonly (float X, float Y) s_dealInput = (-20, -331);
+    private static readonly (float X, float Y) s_playDeal = (350, -331);
     private static readonly (float X, float Y) s_playDealAgain = (0, -448);
     private static readonly (float X, float Y) s_resultMenu = (170, -330);
 

@@ -336,6 +336,21 @@ public sealed class WindowedGame : IDisposable
         Xdotool("mousemove", ((int)MathF.Round(p.X)).ToString(CultureInfo.InvariantCulture), ((int)MathF.Round(p.Y)).ToString(CultureInfo.InvariantCulture), "mousedown", "1", "mouseup", "1");
     }
 
+    /// <summary>
+    /// Presses at a design position, then lets go and moves the pointer away in one go, as a quick hand or a
+    /// touchpad does: the release and the move both arrive before the game's next frame.
+    /// </summary>
+    public void ClickThenMoveAway(float designX, float designY, float awayX, float awayY)
+    {
+        MoveTo(designX, designY);
+        Thread.Sleep(120);
+        Xdotool("mousedown", "1");
+        Thread.Sleep(120);
+        Vector2 away = ToScreen(awayX, awayY);
+        Xdotool("mouseup", "1", "mousemove", ((int)MathF.Round(away.X)).ToString(CultureInfo.InvariantCulture), ((int)MathF.Round(away.Y)).ToString(CultureInfo.InvariantCulture));
+        Thread.Sleep(60);
+    }
+
     /// <summary>Turns the mouse wheel by <paramref name="notches"/> at a design position (positive: down, towards the user).</summary>
     public void Wheel(float designX, float designY, int notches)
     {

@@ -1,3 +1,4 @@
+using System.Numerics;
 using CrownTricks.Game.Ads;
 using CrownTricks.Platform.Ads;
 using CrownTricks.Platform.Scene;
@@ -28,6 +29,55 @@ public class BannerPlacementTests
         Assert.False(big.activeSelf);
         Assert.True(g.Host.Click(Menu(g, "HelpClose")));
         Assert.True(big.activeSelf);
+    }
+
+    [Fact]
+    public void The_medium_rectangle_covers_no_control_of_the_menu_and_yields_to_the_settings_and_the_statistics()
+    {
+        using var g = new AdsGame();
+        g.Started();
+        g.StepUntil(() => g.Controller.bigbannerView?.View != null, "the medium rectangle");
+        GameObject big = g.Controller.bigbannerView!.View!;
+        g.Host.Frame();
+        Assert.True(big.activeInHierarchy);
+
+        var covered = new List<string>();
+        void Walk(GameObject o)
+        {
+            if (!o.activeSelf)
+            {
+                return;
+            }
+
+            if (o.GetComponent<Platform.UI.Button>() != null && Overlap(o, big))
+            {
+                covered.Add(o.Name);
+            }
+
+            for (int i = 0; i < o.ChildCount; i++)
+            {
+                Walk(o.GetChild(i));
+            }
+        }
+
+        Walk(Menu(g, "MenuScreen"));
+        Assert.Empty(covered);
+
+        foreach (string opens in new[] { "SettingsBtn", "StatisticsBtn" })
+        {
+            Assert.True(g.Host.Click(opens));
+            Assert.False(big.activeSelf, opens);
+            g.Host.ReleaseBackKey();
+            Assert.True(big.activeSelf, opens);
+        }
+    }
+
+    /// <summary>Whether two objects' rectangles overlap on the canvas (centre positions and sizes in design pixels).</summary>
+    private static bool Overlap(GameObject a, GameObject b)
+    {
+        Vector3 pa = a.Position;
+        Vector3 pb = b.Position;
+        return Math.Abs(pa.X - pb.X) * 2 < a.Size.X + b.Size.X && Math.Abs(pa.Y - pb.Y) * 2 < a.Size.Y + b.Size.Y;
     }
 
     [Fact]

@@ -47,6 +47,13 @@ public class ResultDialogTests
                 Assert.Equal(e.TeamLooseHeader.gameObject.LocalPosition.X, losersCount.gameObject.LocalPosition.X);
                 Assert.Equal(PlayerUi.TwoDigits(Math.Max(s.myTeamTricks, s.oppTeamTricks)), winnersCount.text);
                 Assert.Equal(PlayerUi.TwoDigits(Math.Min(s.myTeamTricks, s.oppTeamTricks)), losersCount.text);
+
+                // Won or lost, the user's team keeps the left, as on the scoreboard, with its header and seats.
+                Label userHeader = won ? e.TeamWonHeader : e.TeamLooseHeader;
+                GameObject userSeat = won ? e.TeamWonPl1 : e.TeamLoosePl1;
+                Assert.Equal("YOUR TEAM", userHeader.text);
+                Assert.True(e.Team1Score.gameObject.LocalPosition.X < 0 && userHeader.gameObject.LocalPosition.X < 0 && userSeat.LocalPosition.X < 0);
+                Assert.True(e.Team2Score.gameObject.LocalPosition.X > 0);
             }
         }
 

@@ -45,6 +45,33 @@ public sealed class MainMenuTests
         Assert.Same(h.Refs.Root, h.Menu.MenuObj);
     }
 
+    [Fact]
+    public void Ctrl_a_selects_the_whole_name_so_typing_replaces_it_and_a_caret_key_or_backspace_ends_the_selection()
+    {
+        var h = new MenuHost();
+        Platform.UI.InputField field = h.Items.Nameinput;
+        Assert.False(field.AllSelected);
+
+        h.Headless.Key(Platform.Scene.InputKind.SelectAll);
+        Assert.True(field.AllSelected);
+        h.Headless.Type("Ann");
+        Assert.Equal("Ann", field.text);
+        Assert.False(field.AllSelected);
+        h.Headless.Type("e");
+        Assert.Equal("Anne", field.text);
+
+        h.Headless.Key(Platform.Scene.InputKind.SelectAll);
+        h.Headless.Key(Platform.Scene.InputKind.Left);
+        h.Headless.Type("X");
+        Assert.Equal("XAnne", field.text);
+        h.Headless.Key(Platform.Scene.InputKind.SelectAll);
+        h.Headless.Key(Platform.Scene.InputKind.Backspace);
+        Assert.Equal("", field.text);
+
+        h.Click("NameOk");
+        Assert.Equal("", h.Prefs.UserName);
+    }
+
     [Theory]
     [InlineData("Zoë ♠ 李")]
     [InlineData("")]

@@ -179,6 +179,39 @@ public sealed class ShopSelectionTests
         Assert.Equal("0 selected, 3 owned", States(h, tables: false));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void On_a_fresh_profile_the_free_first_item_says_in_use_without_a_price_and_select_takes_it_for_nothing(bool tables)
+    {
+        MenuHost h = Open(_ => { });
+        if (tables)
+        {
+            h.Click("TablesTab");
+        }
+
+        GameObject Item(int id) => tables ? h.TableItem(id) : h.DeckItem(id);
+        GameObject buy0 = Item(0).GetChild(2);
+        bool Shows(GameObject o) => o.activeInHierarchy;
+        GameObject price0 = buy0.GetChild(0);
+        GameObject inUse0 = buy0.FindChild(CrownTricks.Game.Menu.ShopSelection.FreeInUseName)!;
+        GameObject select0 = buy0.FindChild(CrownTricks.Game.Menu.ShopSelection.FreeSelectName)!;
+
+        // Nothing bought or chosen: the table uses the first item, and the shop says so; no "0" shows anywhere.
+        Assert.Equal((true, false, false), (Shows(inUse0), Shows(select0), Shows(price0)));
+        Assert.True(Shows(Item(1).GetChild(2).GetChild(0)));
+
+        // Another item bought and in use: the first offers "Select", still without a price.
+        h.Click(Item(1).GetChild(2));
+        Assert.Equal((false, true, false), (Shows(inUse0), Shows(select0), Shows(price0)));
+
+        // Select takes it for nothing and it is the one in use.
+        int coins = h.Prefs.Coins;
+        h.Click(buy0);
+        Assert.Equal((coins, 0), (h.Prefs.Coins, tables ? h.Prefs.TableSelected : h.Prefs.DeckSelected));
+        Assert.Equal("0 selected, 1 owned", States(h, tables));
+    }
+
     [Fact]
     public void Buying_a_table_pays_its_price_and_keeps_the_decks_as_they_were()
     {

@@ -54,6 +54,36 @@ public class SettingsTests
         Assert.Empty(host.Audio.VolumeChanges);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void Escape_on_the_pause_dialog_and_the_quit_prompt_waits_by_default_and_backs_out_with_the_setting_on(int escapeBacksOut)
+    {
+        using HeadlessHost host = Start(5, (PlayerSettings.EscapeKey, escapeBacksOut));
+        bool backsOut = escapeBacksOut == 1;
+
+        // The quit prompt: Escape opens it; a second Escape closes it only with the setting on.
+        host.ReleaseBackKey();
+        GameObject exit = MenuPanel(host, "Exit");
+        Assert.True(exit.activeSelf);
+        host.ReleaseBackKey();
+        Assert.Equal(!backsOut, exit.activeSelf);
+        if (exit.activeSelf)
+        {
+            Assert.True(host.Click(exit.FindInChildren("No")!));
+        }
+
+        // The pause dialog: Escape pauses; a second Escape resumes only with the setting on.
+        OpenTable(host);
+        host.Advance(1);
+        GameController gc = TableDriver.Controller(host);
+        host.ReleaseBackKey();
+        Assert.True(gc.gamedialog.Pause.activeSelf);
+        host.ReleaseBackKey();
+        Assert.Equal(!backsOut, gc.gamedialog.Pause.activeSelf);
+        Assert.Equal(backsOut ? 1 : 0, host.Engine.TimeScale);
+    }
+
     [Fact]
     public void Every_choice_of_the_panel_is_saved_at_once_shown_selected_and_read_back_after_a_kill()
     {

@@ -1,3 +1,4 @@
+using CrownTricks.Platform.Scene;
 using CrownTricks.Game.Match;
 using CrownTricks.Game.Menu;
 using CrownTricks.Game.Profile;
@@ -98,6 +99,12 @@ public class StatisticsTests
         Assert.False(panel.empty.activeSelf);
 
         host.ReleaseBackKey();
+        Assert.False(panel.gameObject.activeSelf);
+        Assert.False(host.Find("Exit")!.activeSelf);
+
+        // Enter presses its one button, Done.
+        Assert.True(host.Click("StatisticsBtn"));
+        host.Key(InputKind.Enter);
         Assert.False(panel.gameObject.activeSelf);
         Assert.False(host.Find("Exit")!.activeSelf);
     }

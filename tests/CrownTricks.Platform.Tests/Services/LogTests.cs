@@ -32,6 +32,37 @@ public sealed partial class LogTests : IDisposable
     }
 
     [Fact]
+    public void The_terminal_shows_the_notices_only_while_the_file_keeps_every_line_as_written()
+    {
+        var terminal = new StringWriter();
+        var early = new DeferredLog();
+        early.Write("Reuest banner..");
+        early.Notice("The profile file p could not be used: damaged.");
+        using (var file = new FileLog(LogPath))
+        {
+            early.Attach(new CompositeLog(new ConsoleLog(terminal) { NoticesOnly = true }, file));
+            early.Write("Vibrate 40 ms");
+            early.Notice("Screenshot saved: s.png");
+        }
+
+        Assert.Equal(["The profile file p could not be used: damaged.", "Screenshot saved: s.png"],
+            terminal.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+        string[] lines = File.ReadAllLines(LogPath);
+        Assert.Equal(4, lines.Length);
+        Assert.Matches(StampedLine(@"Reuest banner\.\."), lines[0]);
+        Assert.Matches(StampedLine("The profile file p could not be used: damaged\\."), lines[1]);
+        Assert.Matches(StampedLine("Vibrate 40 ms"), lines[2]);
+        Assert.Matches(StampedLine("Screenshot saved: s\\.png"), lines[3]);
+
+        // A plain console log (the tools') still writes everything.
+        var all = new StringWriter();
+        ILog plain = new ConsoleLog(all);
+        plain.Write("a");
+        plain.Notice("b");
+        Assert.Equal(["a", "b"], all.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
     public void A_full_log_file_is_rotated_keeping_one_old_file()
     {
         const int MaxBytes = 2048;
