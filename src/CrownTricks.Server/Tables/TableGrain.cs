@@ -590,7 +590,7 @@ public sealed class TableGrain : Grain, ITableGrain
         var plays = new PlayedCard[m?.PlayCount ?? 0];
         for (int i = 0; i < plays.Length; i++)
         {
-            plays[i] = new PlayedCard(i, (i / 4) + 1, m!.SeatOfPlay(i), m.Plays[i].Name);
+            plays[i] = new PlayedCard(i, (i / 4) + 1, m!.SeatOfPlay(i), m.PlayAt(i).Name);
         }
 
         string? result = State.Phase == TablePhase.Finished && m is not null

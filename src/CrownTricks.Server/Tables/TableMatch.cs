@@ -1,5 +1,6 @@
 using CrownTricks.Core;
 using CrownTricks.Core.Expert;
+using CrownTricks.Core.Record;
 using CrownTricks.Core.Simulation;
 
 namespace CrownTricks.Server.Tables;
@@ -15,18 +16,16 @@ public enum MoveFault
 }
 
 /// <summary>
-/// One online match replayed from what makes it: the deal number, the trump suit with the seat that named it and the
-/// first leader, and every card played in order. The same rules as the table at home decide it: the holder of each
-/// trick, the winner leads, the seniority step claims the piles. Nothing here knows about seats being people or
-/// computers; the grain decides who plays and asks this class whether a card may be played.
+/// One online match: the deal and the naming of trump, and from then on the game's table of record, which alone
+/// decides what may be played, who holds each trick, the seniority and the claimed piles. The deal is drawn from a
+/// 64-bit deal number (the record's own numbers are shorter, and a short number could be found from one hand). Nothing
+/// here knows whether a seat is a person or a computer: the grain decides who plays and asks this class.
 /// </summary>
 public sealed class TableMatch
 {
     private readonly CardCode[] _deal = new CardCode[Deck.Size];
-    private readonly ulong[] _hands = new ulong[4];
-    private readonly List<CardCode> _plays = [];
-    private readonly List<int> _playSeats = [];
-    private readonly CardCode[] _trickBySeat = new CardCode[4];
+    private readonly TrumpNaming _naming;
+    private DealRecord? _record;
 
     private TableMatch(ulong deal)
     {
@@ -34,11 +33,6 @@ public sealed class TableMatch
         var random = new Pcg32(deal);
         Span<int> cards = stackalloc int[Deck.Size];
         Deck.ShuffleCards(cards, _deal, ref random);
-        for (int i = 0; i < Deck.Size; i++)
-        {
-            _hands[i / Deck.HandSize] |= Bit(_deal[i]);
-        }
-
         var p2 = default(HandSuits);
         var p4 = default(HandSuits);
         for (int i = 0; i < Deck.HandSize; i++)
@@ -53,16 +47,14 @@ public sealed class TableMatch
         if (decision.UserChooses)
         {
             TrumpNamedBy = 1;
-            TrumpRule = TrumpRule.UserChose;
+            _naming = TrumpNaming.UserChose;
         }
         else
         {
             TrumpNamedBy = decision.Turn;
-            TrumpRule = TrumpRule.AceRule;
-            Trump = decision.Trump;
+            _naming = TrumpNaming.AceRule;
+            Begin(decision.Trump);
         }
-
-        Turn = FirstLeader;
     }
 
     public ulong DealNumber { get; }
@@ -70,49 +62,55 @@ public sealed class TableMatch
     /// <summary>The seat that names trump (1 to 4).</summary>
     public int TrumpNamedBy { get; }
 
-    public TrumpRule TrumpRule { get; }
-
-    public CardType? Trump { get; private set; }
+    public CardType? Trump => _record?.Setup.Trump;
 
     public int FirstLeader { get; }
 
-    /// <summary>The seat to play, or 0 once the match is over.</summary>
-    public int Turn { get; private set; }
-
-    /// <summary>The trick in progress (1 to 13), or 13 once the match is over.</summary>
-    public int Trick { get; private set; } = 1;
-
-    public int Senior { get; private set; }
-
-    public int PileTricks { get; private set; }
-
-    public int TeamOneTricks { get; private set; }
-
-    public int TeamTwoTricks { get; private set; }
-
-    public int PlayCount => _plays.Count;
-
-    public bool IsOver => _plays.Count == Deck.Size;
-
     /// <summary>True while seat <see cref="TrumpNamedBy"/> still has to name the trump suit.</summary>
-    public bool AwaitsTrump => Trump is null;
+    public bool AwaitsTrump => _record is null;
 
-    public IReadOnlyList<CardCode> Plays => _plays;
+    private DealState State => _record?.State ?? default;
+
+    /// <summary>The seat to play, or 0 while trump is named and once the match is over.</summary>
+    public int Turn => _record is null ? 0 : State.Turn;
+
+    /// <summary>The trick in progress (1 to 13; 13 once the match is over), 0 while trump is named.</summary>
+    public int Trick => _record is null ? 0 : State.Trick;
+
+    public int Senior => State.Senior;
+
+    public int PileTricks => State.PileTricks;
+
+    /// <summary>Tricks of seats 1 and 3.</summary>
+    public int TeamOneTricks => State.MyTeamTricks;
+
+    /// <summary>Tricks of seats 2 and 4.</summary>
+    public int TeamTwoTricks => State.OppTeamTricks;
+
+    public int PlayCount => _record is null ? 0 : State.CardsPlayed;
+
+    public bool IsOver => _record is not null && State.IsOver;
+
+    public CardType LedSuit => State.LedSuit;
+
+    public CardCode PlayAt(int index) => _record!.Plays[index];
 
     /// <summary>The seat that played card number <paramref name="index"/>.</summary>
-    public int SeatOfPlay(int index) => _playSeats[index];
+    public int SeatOfPlay(int index) => _record!.SeatOfPlay(index);
 
-    public CardType LedSuit { get; private set; }
+    public static TableMatch Deal(ulong deal) => new(deal);
 
-    public int OnTableCount => _plays.Count % 4;
-
-    /// <summary>A match as its record makes it: the deal, the trump suit (null while it is being named), the plays.</summary>
+    /// <summary>A match as its stored form makes it: the deal, the trump suit (null while it is being named), the plays.</summary>
     public static TableMatch Replay(ulong deal, CardType? trump, IEnumerable<CardCode> plays)
     {
         var match = new TableMatch(deal);
         if (trump is { } suit)
         {
-            match.Trump ??= suit;
+            if (match.AwaitsTrump)
+            {
+                match.Begin(suit);
+            }
+
             foreach (CardCode card in plays)
             {
                 MoveFault fault = match.Play(match.Turn, card);
@@ -126,17 +124,22 @@ public sealed class TableMatch
         return match;
     }
 
-    public static TableMatch Deal(ulong deal) => new(deal);
-
     /// <summary>The cards a seat holds, in deal order.</summary>
     public IReadOnlyList<CardCode> HandOf(int seat)
     {
-        var cards = new List<CardCode>(Deck.HandSize);
-        for (int i = (seat - 1) * Deck.HandSize; i < seat * Deck.HandSize; i++)
+        ReadOnlySpan<CardCode> dealt = _deal.AsSpan((seat - 1) * Deck.HandSize, Deck.HandSize);
+        if (_record is null)
         {
-            if ((_hands[seat - 1] & Bit(_deal[i])) != 0)
+            return dealt.ToArray();
+        }
+
+        HandSuits hand = State.Hand(seat);
+        var cards = new List<CardCode>(Deck.HandSize);
+        foreach (CardCode card in dealt)
+        {
+            if (hand.Contains(card))
             {
-                cards.Add(_deal[i]);
+                cards.Add(card);
             }
         }
 
@@ -146,15 +149,16 @@ public sealed class TableMatch
     /// <summary>The first five cards dealt to a seat: all it sees of its hand while the trump suit is being named.</summary>
     public IReadOnlyList<CardCode> ShownBeforeTrump(int seat) => _deal.AsSpan((seat - 1) * Deck.HandSize, 5).ToArray();
 
-    /// <summary>The cards the seat to play may play: the led suit when it holds any, otherwise every card.</summary>
+    /// <summary>The cards the seat may play now: the led suit when it holds any, otherwise every card.</summary>
     public IReadOnlyList<CardCode> LegalFor(int seat)
     {
-        if (seat != Turn || AwaitsTrump || IsOver)
+        if (_record is null || seat != State.Turn)
         {
             return [];
         }
 
-        return [.. HandOf(seat).Where(c => Check(seat, c) == MoveFault.None)];
+        HandSuits legal = State.LegalCards(seat);
+        return [.. HandOf(seat).Where(legal.Contains)];
     }
 
     public MoveFault NameTrump(int seat, CardType suit)
@@ -169,114 +173,56 @@ public sealed class TableMatch
             return MoveFault.NotYourTurn;
         }
 
-        Trump = suit;
+        Begin(suit);
         return MoveFault.None;
     }
 
-    /// <summary>Whether <paramref name="seat"/> may play <paramref name="card"/> now, and why not.</summary>
-    public MoveFault Check(int seat, CardCode card)
+    /// <summary>Plays a card when the record's rules allow it; the table stays as it was when they do not.</summary>
+    public MoveFault Play(int seat, CardCode card)
     {
-        if (AwaitsTrump || IsOver)
+        if (_record is null)
         {
             return MoveFault.WrongPhase;
         }
 
-        if (seat != Turn)
+        return _record.Play(seat, card) switch
         {
-            return MoveFault.NotYourTurn;
-        }
-
-        ulong hand = _hands[seat - 1];
-        if (card.IsNone || (hand & Bit(card)) == 0)
-        {
-            return MoveFault.CardNotHeld;
-        }
-
-        return LevelMatch.IsLegal(card, hand, OnTableCount, LedSuit) ? MoveFault.None : MoveFault.MustFollowSuit;
-    }
-
-    /// <summary>Plays a card when the rules allow it; the table stays as it was when they do not.</summary>
-    public MoveFault Play(int seat, CardCode card)
-    {
-        MoveFault fault = Check(seat, card);
-        if (fault != MoveFault.None)
-        {
-            return fault;
-        }
-
-        if (OnTableCount == 0)
-        {
-            Array.Clear(_trickBySeat);
-            LedSuit = card.Suit;
-        }
-
-        _hands[seat - 1] &= ~Bit(card);
-        _trickBySeat[seat - 1] = card;
-        _plays.Add(card);
-        _playSeats.Add(seat);
-        Turn = (seat % 4) + 1;
-        if (OnTableCount == 0)
-        {
-            EndTrick();
-        }
-
-        return MoveFault.None;
+            PlayRefusal.None => MoveFault.None,
+            PlayRefusal.NotYourTurn => MoveFault.NotYourTurn,
+            PlayRefusal.NotInHand => MoveFault.CardNotHeld,
+            PlayRefusal.MustFollowSuit => MoveFault.MustFollowSuit,
+            _ => MoveFault.WrongPhase,
+        };
     }
 
     /// <summary>The card the fixed card-choice rules play for the seat to play.</summary>
     public CardCode RulesCard()
     {
-        int seat = Turn;
-        var hand = default(HandSuits);
-        foreach (CardCode card in HandOf(seat))
-        {
-            hand.Add(card);
-        }
-
-        int k = OnTableCount;
+        DealState state = State;
+        int k = state.CardsOnTable;
+        ReadOnlySpan<CardCode> plays = _record!.Plays;
         var onTable = new CardCode[k];
         for (int i = 0; i < k; i++)
         {
-            onTable[i] = _plays[_plays.Count - 1 - i];
+            onTable[i] = plays[plays.Length - 1 - i];
         }
 
-        return CardChoice.Choose(hand, k, onTable, LedSuit, Trump!.Value, Trick);
+        return CardChoice.Choose(state.Hand(state.Turn), k, onTable, state.LedSuit, state.Trump, state.Trick);
     }
 
     /// <summary>What the seat to play has seen, for the expert engine.</summary>
-    public SeatView ViewOfTurn(int rulesSeats) =>
-        new(Turn, Trump!.Value, TrumpRule, FirstLeader, HandOf(Turn).ToArray(), _plays.ToArray(), rulesSeats);
+    public SeatView ViewOfTurn(int rulesSeats)
+    {
+        TrumpRule rule = _naming == TrumpNaming.UserChose ? TrumpRule.UserChose : TrumpRule.AceRule;
+        return new SeatView(Turn, Trump!.Value, rule, FirstLeader, HandOf(Turn).ToArray(), _record!.Plays, rulesSeats);
+    }
 
     /// <summary>The trump suit a computer names from the five cards it sees: the longest suit among them.</summary>
     public CardType ComputerTrump() => MatchSimulator.UserTrumpChoice(_deal.AsSpan((TrumpNamedBy - 1) * Deck.HandSize, 5));
 
-    private void EndTrick()
+    private void Begin(CardType trump)
     {
-        int winner = TrickRules.Holder(_trickBySeat, LedSuit, Trump!.Value) + 1;
-        int pile = (PileTricks + 1) * 4;
-        SeniorityOutcome outcome = TrickRules.SeniorityStep(Trick, winner, Senior, pile);
-        Senior = outcome.SeniorAfter;
-        PileTricks = pile / 4;
-        if (outcome.ClearsPile)
-        {
-            if (outcome.ClaimTeam == Team.User)
-            {
-                TeamOneTricks += outcome.ClaimedTricks;
-            }
-            else
-            {
-                TeamTwoTricks += outcome.ClaimedTricks;
-            }
-
-            PileTricks = 0;
-        }
-
-        Turn = IsOver ? 0 : winner;
-        if (!IsOver)
-        {
-            Trick++;
-        }
+        // The record's deal number is for the window's "Deal 123456"; online tables keep their own, longer one.
+        _record = new DealRecord(new DealSetup(0, _deal, trump, _naming, FirstLeader));
     }
-
-    private static ulong Bit(CardCode card) => 1UL << card.Index;
 }
