@@ -31,7 +31,9 @@ public static class Program
         builder.Services.AddSignalR(o =>
         {
             o.MaximumReceiveMessageSize = MaxMessageBytes;
-            o.EnableDetailedErrors = false;
+            // Protocol errors (a message too large, arguments of the wrong types) say what was wrong; whatever a
+            // table method throws is caught by the flood gate and answered without the server's inner details.
+            o.EnableDetailedErrors = true;
             o.AddFilter<FloodGate>();
         });
         builder.Services.AddSingleton<TableFollowers>();
