@@ -59,6 +59,11 @@ public sealed class TableGrain : Grain, ITableGrain
             StartPulse();
         }
 
+        if (State.Created)
+        {
+            _log.LogInformation("Table {Code} is up on this silo at version {Version} with {Plays} cards played", Code, State.Version, State.Plays.Count);
+        }
+
         await base.OnActivateAsync(cancellationToken);
     }
 
@@ -91,7 +96,7 @@ public sealed class TableGrain : Grain, ITableGrain
 
         await Commit();
         StartPulse();
-        _log.LogInformation("Table {Code} created", Code);
+        _log.LogInformation("Table {Code} is up on this silo at version {Version}: created", Code, State.Version);
         return TableReply.Accepted(ViewFor(seat, host: true), token);
     }
 
