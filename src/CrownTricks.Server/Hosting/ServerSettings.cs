@@ -18,6 +18,9 @@ public sealed record ServerSettings
 
     public int GatewayPort { get; init; } = 30000;
 
+    /// <summary>The address this silo gives the other silos of a cluster; loopback for a cluster on one machine.</summary>
+    public string Advertise { get; init; } = "127.0.0.1";
+
     /// <summary>A Redis address ("127.0.0.1:6379"): cluster membership and table storage there.</summary>
     public string? Redis { get; init; }
 
@@ -33,6 +36,7 @@ public sealed record ServerSettings
             Port = configuration.GetValue("Port", defaults.Port),
             SiloPort = configuration.GetValue("SiloPort", defaults.SiloPort),
             GatewayPort = configuration.GetValue("GatewayPort", defaults.GatewayPort),
+            Advertise = configuration["Advertise"] ?? defaults.Advertise,
             Redis = string.IsNullOrWhiteSpace(configuration["Redis"]) ? null : configuration["Redis"],
             Database = configuration["Database"] ?? defaults.Database,
         };

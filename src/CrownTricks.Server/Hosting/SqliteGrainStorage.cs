@@ -8,13 +8,16 @@ namespace CrownTricks.Server.Hosting;
 /// Grain state in one local SQLite file, for the server that runs on its own: Orleans ships no SQLite provider. One
 /// row per grain state, the state as JSON, and an ETag that changes with every write, so a stale activation cannot
 /// overwrite a newer state (it gets <see cref="InconsistentStateException"/>). Every write is committed before the
-/// grain answers, so a restart finds every table as its last answer left it.
+/// grain answers, so a restart finds every table as its last answer left it. The file is in WAL mode with normal
+/// syncing: a commit survives the process being killed at any moment; only a power cut may lose the last commits.
+/// One connection serves every grain of the silo, one statement at a time (SQLite writes one at a time anyway).
 /// </summary>
-public sealed class SqliteGrainStorage : IGrainStorage
+public sealed class SqliteGrainStorage : IGrainStorage, IDisposable
 {
-    private static readonly JsonSerializerOptions s_json = new() { IncludeFields = false };
+    private readonly Lock _lock = new();
+    private readonly SqliteConnection _connection;
 
-    private readonly string _connectionString;
+    private static readonly JsonSerializerOptions s_json = new() { IncludeFields = false };
 
     public SqliteGrainStorage(string path)
     {
@@ -24,19 +27,21 @@ public sealed class SqliteGrainStorage : IGrainStorage
             Directory.CreateDirectory(folder);
         }
 
-        _connectionString = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = true }.ToString();
-        using SqliteConnection connection = Open();
-        using SqliteCommand command = connection.CreateCommand();
+        string connectionString = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString();
+        _connection = new SqliteConnection(connectionString);
+        _connection.Open();
+        using SqliteCommand command = _connection.CreateCommand();
         command.CommandText =
             "PRAGMA journal_mode = WAL;" +
+            "PRAGMA synchronous = NORMAL;" +
             "CREATE TABLE IF NOT EXISTS grain_state (state_name TEXT NOT NULL, grain_id TEXT NOT NULL, etag TEXT NOT NULL, data TEXT NOT NULL, PRIMARY KEY (state_name, grain_id));";
         command.ExecuteNonQuery();
     }
 
     public Task ReadStateAsync<T>(string stateName, GrainId grainId, IGrainState<T> grainState)
     {
-        using SqliteConnection connection = Open();
-        using SqliteCommand command = connection.CreateCommand();
+        using Lock.Scope held = _lock.EnterScope();
+        using SqliteCommand command = _connection.CreateCommand();
         command.CommandText = "SELECT etag, data FROM grain_state WHERE state_name = $name AND grain_id = $id";
         command.Parameters.AddWithValue("$name", stateName);
         command.Parameters.AddWithValue("$id", grainId.ToString());
@@ -61,8 +66,8 @@ public sealed class SqliteGrainStorage : IGrainStorage
     {
         string etag = Guid.NewGuid().ToString("N");
         string data = JsonSerializer.Serialize(grainState.State, s_json);
-        using SqliteConnection connection = Open();
-        using SqliteCommand command = connection.CreateCommand();
+        using Lock.Scope held = _lock.EnterScope();
+        using SqliteCommand command = _connection.CreateCommand();
         if (grainState.ETag is null)
         {
             command.CommandText = "INSERT INTO grain_state (state_name, grain_id, etag, data) VALUES ($name, $id, $etag, $data) ON CONFLICT DO NOTHING";
@@ -89,8 +94,8 @@ public sealed class SqliteGrainStorage : IGrainStorage
 
     public Task ClearStateAsync<T>(string stateName, GrainId grainId, IGrainState<T> grainState)
     {
-        using SqliteConnection connection = Open();
-        using SqliteCommand command = connection.CreateCommand();
+        using Lock.Scope held = _lock.EnterScope();
+        using SqliteCommand command = _connection.CreateCommand();
         command.CommandText = "DELETE FROM grain_state WHERE state_name = $name AND grain_id = $id";
         command.Parameters.AddWithValue("$name", stateName);
         command.Parameters.AddWithValue("$id", grainId.ToString());
@@ -101,10 +106,11 @@ public sealed class SqliteGrainStorage : IGrainStorage
         return Task.CompletedTask;
     }
 
-    private SqliteConnection Open()
+    public void Dispose()
     {
-        var connection = new SqliteConnection(_connectionString);
-        connection.Open();
-        return connection;
+        lock (_lock)
+        {
+            _connection.Dispose();
+        }
     }
 }
