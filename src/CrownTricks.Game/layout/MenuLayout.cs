@@ -104,6 +104,7 @@ public static class MenuLayout
             }
         });
         StatisticsLayout.Build(e, root);
+        OnlineLayout.Build(e, root, menu);
         items.Loading = BuildLoading(e, root);
         items.Shop = shopObj;
         shop.StorePopup = items.CashErr;
@@ -196,6 +197,8 @@ public static class MenuLayout
         // The settings and the statistics, below the player's and the store's buttons.
         buttons.Make("SettingsBtn", screen, "Settings", -640, -380, 440, 110, () => root.FindChild("Settings")?.SetActive(true), "button");
         buttons.Make("StatisticsBtn", screen, "Statistics", 640, -380, 440, 110, () => root.FindChild("Statistics")?.SetActive(true), "button");
+
+        buttons.Make("OnlineBtn", screen, "Play online", 0, -395, 560, 100, () => root.FindChild("Online")?.SetActive(true), "button", 40);
 
         Ui.Text(e, "BackHint", screen, "Esc: back", 0, -480, 600, 44, 32, new Color(255, 246, 224, 170));
     }

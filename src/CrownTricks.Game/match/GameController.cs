@@ -110,6 +110,7 @@ public sealed class GameController : Component, IDealListener
     /// <summary>The user picked a trump suit (the four suit controls pass their suit word).</summary>
     public void OnTrumpSelect(string typetrump)
     {
+        Online?.SendTrump(typetrump);
         game_script.trumpSuit = typetrump;
         game_script.throwNow = true;
         ShowSelectedTrump(typetrump);
@@ -263,6 +264,8 @@ public sealed class GameController : Component, IDealListener
         {
             return;
         }
+
+        Online?.SendPlay(namec);
 
         if (s.cardsOnTableCounter == 0)
         {
@@ -444,7 +447,7 @@ public sealed class GameController : Component, IDealListener
         yield return new WaitForSeconds(2.6);
         MoveCardsFolded();
         yield return new WaitForSeconds(0.8);
-        if (AdsPresent && ads_!.GetComponent<IAdStatus>() is { } status && status.isAdLoaded())
+        if (Online is null && AdsPresent && ads_!.GetComponent<IAdStatus>() is { } status && status.isAdLoaded())
         {
             ads_.SendMessage("ShowInterstitial");
             yield return new WaitForSeconds(1);
@@ -458,14 +461,14 @@ public sealed class GameController : Component, IDealListener
             go_elements.TeamWonHeader.text = "YOUR TEAM";
             go_elements.TeamLooseHeader.text = "OPPONENT TEAM";
             ShowWinner(playersObjs.User, playersObjs.OtherPl[1], playersObjs.OtherPl[0], playersObjs.OtherPl[2]);
-            Engine.Store.SetInt("chooseColor", 1);
+            StoreResult(1);
             Invoke(nameof(WonParticle), 1.2);
         }
         else if (s.myTeamTricks < s.oppTeamTricks)
         {
             go_elements.TeamWonHeader.text = "OPPONENT TEAM";
             go_elements.TeamLooseHeader.text = "YOUR TEAM";
-            Engine.Store.SetInt("chooseColor", 2);
+            StoreResult(2);
             ShowWinner(playersObjs.OtherPl[0], playersObjs.OtherPl[2], playersObjs.User, playersObjs.OtherPl[1]);
             Invoke(nameof(LosserSound), 1.2);
         }
@@ -496,8 +499,26 @@ public sealed class GameController : Component, IDealListener
 
     private bool AdsPresent => ads_ != null && !ads_.IsDestroyed;
 
+    /// <summary>The online table this match follows, or null at home.</summary>
+    private OnlineTable? Online => OnlineTable.Of(Engine);
+
+    // The result of a match at home decides who names trump next time; an online match leaves the profile alone.
+    private void StoreResult(int chooseColor)
+    {
+        if (Online is null)
+        {
+            Engine.Store.SetInt("chooseColor", chooseColor);
+        }
+    }
+
     private void SendToAds(string message)
     {
+        // No full-screen ad (nor any other) opens during an online match.
+        if (Online is not null)
+        {
+            return;
+        }
+
         if (AdsPresent)
         {
             ads_!.SendMessage(message);
@@ -524,6 +545,13 @@ public sealed class GameController : Component, IDealListener
 
     public void Restart()
     {
+        if (Online is not null)
+        {
+            // An online table plays its one match: "again" leaves it, as the menu does.
+            Menu();
+            return;
+        }
+
         Engine.TimeScale = 1;
         SendToAds("ShowInterstitial");
         GameManager.Instance.isRestart = true;
@@ -534,6 +562,7 @@ public sealed class GameController : Component, IDealListener
     {
         SendToAds("ShowInterstitial");
         SendToAds("RequestBigBannerAd");
+        OnlineTable.Follow(Engine, null);
         Engine.LoadScreenSet("gamePlay");
         Engine.TimeScale = 1;
     }
@@ -569,6 +598,26 @@ public sealed class GameController : Component, IDealListener
             Sprite avatar = avatars[i];
             avatars.RemoveAt(i);
             panel.getName(avatar, r < 11);
+        }
+
+        SetOnlineNames();
+    }
+
+    // At an online table each seat's panel shows the name the server has for it (the avatars stay as drawn).
+    private void SetOnlineNames()
+    {
+        if (Online is not { } online)
+        {
+            return;
+        }
+
+        foreach (Online.Contracts.SeatInfo seat in online.View.Seats)
+        {
+            int local = online.LocalSeat(seat.Seat);
+            if (local > 1 && local - 2 < playersObjs.OtherPl.Count)
+            {
+                playersObjs.OtherPl[local - 2].SetName(seat.Name);
+            }
         }
     }
 
