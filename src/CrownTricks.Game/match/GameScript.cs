@@ -309,6 +309,7 @@ public sealed class GameScript : Component
             turn = 1;
             trumpByUser = true;
             trumpRule = CrownTricks.Core.Expert.TrumpRule.UserChose;
+            Engine.Log.Write("Online table: this seat names trump");
             controller_script.UserSelectTrmup();
             yield break;
         }
@@ -323,6 +324,7 @@ public sealed class GameScript : Component
         trumpRule = online.LocalSeat(view.TrumpNamedBy) is 2 or 4 ? CrownTricks.Core.Expert.TrumpRule.AceRule : CrownTricks.Core.Expert.TrumpRule.UserChose;
         turn = online.LocalSeat(view.FirstLeader);
         trumpSuit = view.Trump!;
+        Engine.Log.Write("Online table: trump " + trumpSuit + ", named by seat " + view.TrumpNamedBy.ToString(CultureInfo.InvariantCulture));
         controller_script.OppSelectTrmup(trumpSuit);
     }
 

@@ -51,6 +51,7 @@ public sealed class OnlineLobby : DialogPanel
     public void CreateTable() => Ask(t => t.Create(PlayerName(), 1), reply =>
     {
         _token = reply.Token;
+        Engine.Log.Write($"Online table {reply.View!.Code} created: seat 1");
         Say($"Table {reply.View!.Code}: pass the code on. Start when everyone is seated; computers take the empty seats.");
     });
 
@@ -80,6 +81,7 @@ public sealed class OnlineLobby : DialogPanel
         Ask(t => t.Join(view.Code, PlayerName(), seat), reply =>
         {
             _token = reply.Token;
+            Engine.Log.Write($"Online table {view.Code}: seat {seat}");
             Say($"You sit at seat {seat}. The host starts the match.");
         });
     }
@@ -154,6 +156,7 @@ public sealed class OnlineLobby : DialogPanel
         {
             // The server has dealt: this seat's table opens, driven by the server's moves.
             OnlineTable.Follow(Engine, new OnlineTable(_tables!, now, _token));
+            Engine.Log.Write($"Online table {now.Code} dealt: the table opens at seat {now.YourSeat}");
             Close();
             menu.PlayOnline();
         }
