@@ -89,19 +89,8 @@ public sealed class LocalServer : IAsyncDisposable
 
         public async Task<TableView> WaitFor(Func<TableView, bool> done, int seconds = 10)
         {
-            DateTime end = DateTime.UtcNow.AddSeconds(seconds);
-            while (DateTime.UtcNow < end)
-            {
-                TableView? hit = Pushed.LastOrDefault(done);
-                if (hit is not null)
-                {
-                    return hit;
-                }
-
-                await Task.Delay(10);
-            }
-
-            throw new TimeoutException("No pushed view came that the test waited for.");
+            await Eventually.Until(() => Pushed.Any(done), TimeSpan.FromSeconds(seconds), "No pushed view came that the test waited for.");
+            return Pushed.Last(done);
         }
 
         public ValueTask DisposeAsync() => Connection.DisposeAsync();

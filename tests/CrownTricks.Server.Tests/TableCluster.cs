@@ -80,19 +80,8 @@ public sealed class SeenViews : ITableObserver
     /// <summary>Waits until a view satisfies <paramref name="done"/> (views arrive one way, a little after the reply).</summary>
     public async Task<TableView> WaitFor(Func<TableView, bool> done, int seconds = 10)
     {
-        DateTime end = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < end)
-        {
-            TableView? hit = Views.LastOrDefault(done);
-            if (hit is not null)
-            {
-                return hit;
-            }
-
-            await Task.Delay(10);
-        }
-
-        throw new TimeoutException("No view came that the test waited for.");
+        await Eventually.Until(() => Views.Any(done), TimeSpan.FromSeconds(seconds), "No view came that the test waited for.");
+        return Views.Last(done);
     }
 }
 
