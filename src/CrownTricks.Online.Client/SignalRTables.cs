@@ -43,6 +43,10 @@ public sealed class SignalRTables : IOnlineTables, IAsyncDisposable
 
     public Task<TableReply> Play(string code, string token, string card, int version) => Ask(TableHubNames.Play, code, token, card, version);
 
+    public Task<TableReply> HandOver(string code, string token) => Ask(TableHubNames.HandOver, code, token);
+
+    public Task<TableReply> TakeBack(string code, string token) => Ask(TableHubNames.TakeBack, code, token);
+
     public async ValueTask DisposeAsync()
     {
         if (_connection is not null)

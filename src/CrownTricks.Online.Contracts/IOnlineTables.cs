@@ -17,4 +17,8 @@ public interface IOnlineTables
     Task<TableReply> ChooseTrump(string code, string token, string suit);
 
     Task<TableReply> Play(string code, string token, string card, int version);
+
+    Task<TableReply> HandOver(string code, string token);
+
+    Task<TableReply> TakeBack(string code, string token);
 }

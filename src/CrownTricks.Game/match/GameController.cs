@@ -56,6 +56,9 @@ public sealed class GameController : Component, IDealListener
 
     private int Turn => Engine.Store.GetInt("turn", 0);
 
+    // True while the table plays a card of this seat that the server played (it is not sent back).
+    private bool _playedByServer;
+
     // ------------------------------------------------------------------ table start
 
     protected override void Awake()
@@ -228,6 +231,13 @@ public sealed class GameController : Component, IDealListener
     private IEnumerator WaitToTurn()
     {
         yield return new WaitForSeconds(1);
+        if (Online is { } online)
+        {
+            // The server may play this seat (handed to a computer, or while this player was away): its card is
+            // played here as it comes, and the hand waits for this player only while the seat is theirs.
+            StartCoroutine(FollowServerForMe(online));
+        }
+
         VibrationCall();
         if (Turn != 1 || game_script.cardsOnTableCounter > 3 || !game_script.throwNow)
         {
@@ -255,6 +265,31 @@ public sealed class GameController : Component, IDealListener
         }
     }
 
+    private IEnumerator FollowServerForMe(OnlineTable online)
+    {
+        GameScript s = game_script;
+        int index = s.cardsPlayed.Count;
+        while (Turn == 1 && !s.myCardonTable && s.cardsPlayed.Count == index)
+        {
+            if (online.PlayAt(index, 1) is { } card)
+            {
+                _playedByServer = true;
+                try
+                {
+                    ClickOnCard(CardNames.GetNameToCard(card), card);
+                }
+                finally
+                {
+                    _playedByServer = false;
+                }
+
+                yield break;
+            }
+
+            yield return new WaitForSeconds(0.25);
+        }
+    }
+
     /// <summary>The user plays a card (the handler of the hand's click event).</summary>
     public void ClickOnCard(Card cardg, string namec)
     {
@@ -265,7 +300,16 @@ public sealed class GameController : Component, IDealListener
             return;
         }
 
-        Online?.SendPlay(namec);
+        if (!_playedByServer)
+        {
+            if (Online is { ComputerPlaysForMe: true })
+            {
+                // The seat is the computer player's: the server plays it, and its card comes back to be shown.
+                return;
+            }
+
+            Online?.SendPlay(namec);
+        }
 
         if (s.cardsOnTableCounter == 0)
         {

@@ -188,6 +188,13 @@ public sealed class OnlineTable
         }
     }
 
+    /// <summary>True while a computer player takes this seat's turns at the server (handed over, or the hold ran out).</summary>
+    public bool ComputerPlaysForMe => View.Seats.Count >= Seat && View.Seats[Seat - 1].ComputerPlays;
+
+    /// <summary>Hands this seat to a computer player, or (<paramref name="computer"/> false) takes it back.</summary>
+    public void SendHandOver(bool computer) =>
+        _ = Send(() => computer ? _server.HandOver(Code, Token) : _server.TakeBack(Code, Token));
+
     /// <summary>This player names trump; the answer comes with the next view.</summary>
     public void SendTrump(string suit) => _ = Send(() => _server.ChooseTrump(Code, Token, suit));
 

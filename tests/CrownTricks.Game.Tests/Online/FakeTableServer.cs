@@ -56,7 +56,7 @@ internal sealed class FakeTableServer : IOnlineTables
     {
         lock (_gate)
         {
-            var seats = Enumerable.Range(1, 4).Select(s => new SeatInfo(s, s == _mySeat ? SeatKind.Person : SeatKind.Computer, s == _mySeat ? "Me" : $"Computer {s}", false, false)).ToArray();
+            var seats = Enumerable.Range(1, 4).Select(s => new SeatInfo(s, s == _mySeat ? SeatKind.Person : SeatKind.Computer, s == _mySeat ? "Me" : $"Computer {s}", false, s == _mySeat && HandedOver)).ToArray();
             if (_lobby)
             {
                 seats = [.. seats.Select(x => x.Seat == _mySeat ? x : x with { Kind = SeatKind.Empty, Name = "" })];
@@ -157,7 +157,7 @@ internal sealed class FakeTableServer : IOnlineTables
 
     private void PlayOthers()
     {
-        while (!_record!.State.IsOver && _record.State.Turn != _mySeat)
+        while (!_record!.State.IsOver && (_record.State.Turn != _mySeat || HandedOver))
         {
             DealState st = _record.State;
             int k = st.CardsOnTable;
@@ -170,6 +170,35 @@ internal sealed class FakeTableServer : IOnlineTables
             CardCode card = CardChoice.Choose(st.Hand(st.Turn), k, onTable, st.LedSuit, st.Trump, st.Trick);
             Assert.Equal(PlayRefusal.None, _record.Play(st.Turn, card));
         }
+    }
+
+    /// <summary>True while this client's seat is handed to a computer player.</summary>
+    public bool HandedOver { get; private set; }
+
+    public Task<TableReply> HandOver(string code, string token)
+    {
+        lock (_gate)
+        {
+            HandedOver = true;
+            _version++;
+            if (_record is not null)
+            {
+                PlayOthers();
+            }
+        }
+
+        return Pushed();
+    }
+
+    public Task<TableReply> TakeBack(string code, string token)
+    {
+        lock (_gate)
+        {
+            HandedOver = false;
+            _version++;
+        }
+
+        return Pushed();
     }
 
     private Task<TableReply> Refuse(OnlineError error, string message)

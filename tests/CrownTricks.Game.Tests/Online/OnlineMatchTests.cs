@@ -110,6 +110,40 @@ public class OnlineMatchTests
         Assert.False(host.Find("Exit")!.activeSelf);
     }
 
+    [Fact]
+    public void A_seat_handed_to_the_computer_is_played_by_the_server_and_taken_back_by_the_switch()
+    {
+        using HeadlessHost host = HeadlessHost.Start("gamePlay", 10, StoreWithName(), null, new GameSettings());
+        var server = new FakeTableServer(4106, mySeat: 1, namer: 2);
+        OnlineTable.Follow(host.Engine, new OnlineTable(server, server.View(), "token"));
+        Assert.True(host.Click("PlayBtn"));
+        Assert.True(host.AdvanceUntil(() => host.Find("GamePlay")!.activeSelf, 5));
+        GameScript s = TableDriver.State(host);
+        GameController gc = TableDriver.Controller(host);
+
+        // Play one card by hand, then hand the seat over with the table's switch.
+        Assert.True(TableDriver.AdvanceClosingAds(host, () => { TableDriver.Act(host, "Spades"); return s.cardsPlayed.Count >= 5; }, 60));
+        Assert.True(host.AdvanceUntil(() => host.Find("OnlineSeatBtn") is { activeInHierarchy: true }, 5));
+        Assert.True(host.Click("OnlineSeatBtn"));
+        Assert.True(host.AdvanceUntil(() => server.HandedOver, 2));
+        Assert.True(host.AdvanceUntil(() => host.Find("OnlineSeatText")!.GetComponent<Platform.UI.Label>()!.text == "Play myself", 2));
+
+        // The server plays every card now; the table shows them, this seat's too, without a click.
+        Assert.True(host.AdvanceUntil(() => gc.gamedialog.GameOver.activeSelf, 400));
+        Assert.Equal(server.PlayedCards, s.cardsPlayed);
+        Assert.Empty(server.Refusals);
+        Assert.True(host.Click("OnlineSeatBtn"));
+        Assert.True(host.AdvanceUntil(() => !server.HandedOver, 2));
+    }
+
+    [Fact]
+    public void The_seat_switch_is_hidden_at_a_match_at_home()
+    {
+        using HeadlessHost host = TableDriver.StartTable(seed: 11, ads: false);
+        host.Advance(1);
+        Assert.False(host.Find("OnlineSeatBtn") is { activeInHierarchy: true });
+    }
+
     private static MemoryKeyValueStore StoreWithName()
     {
         var store = new MemoryKeyValueStore();
