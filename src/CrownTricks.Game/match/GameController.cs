@@ -59,6 +59,9 @@ public sealed class GameController : Component, IDealListener
     // True while the table plays a card of this seat that the server played (it is not sent back).
     private bool _playedByServer;
 
+    // The online table's last error as the table last said it.
+    private string _onlineError = "";
+
     // ------------------------------------------------------------------ table start
 
     protected override void Awake()
@@ -621,6 +624,18 @@ public sealed class GameController : Component, IDealListener
         if (Engine.Input.BackReleasedThisFrame && !gamedialog.Pause.activeSelf)
         {
             PauseGame();
+        }
+
+        if (Online is { } online && online.LastError != _onlineError)
+        {
+            // A refusal or a lost server: said in the log and on the table's message line.
+            _onlineError = online.LastError;
+            if (_onlineError.Length > 0)
+            {
+                Engine.Log.Write("Online table: " + _onlineError);
+            }
+
+            GenMsg(_onlineError);
         }
     }
 

@@ -46,7 +46,7 @@ public sealed class OnlineTable
         }
     }
 
-    /// <summary>The last refusal or failure the server gave, for the log; "" when none.</summary>
+    /// <summary>The last request's refusal or failure, for the log and the table; "" once a request went through.</summary>
     public string LastError
     {
         get
@@ -198,14 +198,35 @@ public sealed class OnlineTable
     /// <summary>This player names trump; the answer comes with the next view.</summary>
     public void SendTrump(string suit) => _ = Send(() => _server.ChooseTrump(Code, Token, suit));
 
-    /// <summary>This player plays a card; a view that moved on in between (a seat came back) is caught up once.</summary>
+    /// <summary>How many times a card is sent while the server cannot be reached (its connection is being made again).</summary>
+    public const int SendAttempts = 20;
+
+    /// <summary>The pause between two attempts.</summary>
+    public static readonly TimeSpan SendPause = TimeSpan.FromSeconds(0.5);
+
+    /// <summary>
+    /// This player plays a card. A view that moved on in between (a seat came back) is caught up; while the server
+    /// cannot be reached the card is sent again (the server takes a card sent twice once), so a short drop does not
+    /// leave the table here ahead of the server's.
+    /// </summary>
     public void SendPlay(string card) => _ = Send(async () =>
     {
-        TableReply reply = await _server.Play(Code, Token, card, View.Version);
-        if (reply.Error == OnlineError.Stale && reply.View is { } now)
+        TableReply reply = TableReply.Refused(OnlineError.Unavailable, "not sent");
+        for (int attempt = 0; attempt < SendAttempts; attempt++)
         {
-            Take(now);
-            reply = await _server.Play(Code, Token, card, now.Version);
+            reply = await _server.Play(Code, Token, card, View.Version);
+            if (reply.Error == OnlineError.Stale && reply.View is { } now)
+            {
+                Take(now);
+                reply = await _server.Play(Code, Token, card, now.Version);
+            }
+
+            if (reply.Error != OnlineError.Unavailable)
+            {
+                break;
+            }
+
+            await Task.Delay(SendPause);
         }
 
         return reply;
@@ -221,12 +242,9 @@ public sealed class OnlineTable
                 Take(view);
             }
 
-            if (!reply.Ok)
+            lock (_gate)
             {
-                lock (_gate)
-                {
-                    _error = reply.Error + ": " + reply.Message;
-                }
+                _error = reply.Ok ? "" : reply.Error + ": " + reply.Message;
             }
         }
         catch (Exception e) when (e is not OutOfMemoryException)

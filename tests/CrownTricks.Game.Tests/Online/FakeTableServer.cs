@@ -127,10 +127,19 @@ internal sealed class FakeTableServer : IOnlineTables
         return Pushed();
     }
 
+    /// <summary>How many more plays are answered as by a server out of reach.</summary>
+    public int Unreachable { get; set; }
+
     public Task<TableReply> Play(string code, string token, string card, int version)
     {
         lock (_gate)
         {
+            if (Unreachable > 0)
+            {
+                Unreachable--;
+                return Task.FromResult(TableReply.Refused(OnlineError.Unavailable, "The table server cannot be reached."));
+            }
+
             if (_record is null || version != _version)
             {
                 return Refuse(OnlineError.Stale, "The table has moved on.");

@@ -23,8 +23,7 @@ public class OnlineMatchTests
         var server = new FakeTableServer(deal, mySeat, namer);
         OnlineTable.Follow(host.Engine, new OnlineTable(server, server.View(), "token"));
 
-        Assert.True(host.Click("PlayBtn"));
-        Assert.True(host.AdvanceUntil(() => host.Find("GamePlay")!.activeSelf, 5));
+        OpenTable(host);
         GameController gc = TableDriver.Controller(host);
         bool adSeen = false;
         double end = host.Time + 400;
@@ -116,8 +115,7 @@ public class OnlineMatchTests
         using HeadlessHost host = HeadlessHost.Start("gamePlay", 10, StoreWithName(), null, new GameSettings());
         var server = new FakeTableServer(4106, mySeat: 1, namer: 2);
         OnlineTable.Follow(host.Engine, new OnlineTable(server, server.View(), "token"));
-        Assert.True(host.Click("PlayBtn"));
-        Assert.True(host.AdvanceUntil(() => host.Find("GamePlay")!.activeSelf, 5));
+        OpenTable(host);
         GameScript s = TableDriver.State(host);
         GameController gc = TableDriver.Controller(host);
 
@@ -137,11 +135,44 @@ public class OnlineMatchTests
     }
 
     [Fact]
+    public void A_card_sent_while_the_server_is_out_of_reach_is_sent_again_and_the_match_goes_on()
+    {
+        using HeadlessHost host = HeadlessHost.Start("gamePlay", 12, StoreWithName(), null, new GameSettings());
+        var server = new FakeTableServer(4107, mySeat: 1, namer: 3) { Unreachable = 3 };
+        OnlineTable.Follow(host.Engine, new OnlineTable(server, server.View(), "token"));
+        OpenTable(host);
+        GameController gc = TableDriver.Controller(host);
+
+        // The sends retry in real time (the connection's), so the table is stepped with short real pauses.
+        double end = host.Time + 400;
+        while (!gc.gamedialog.GameOver.activeSelf && host.Time < end)
+        {
+            if (!TableDriver.Act(host, "Spades"))
+            {
+                host.Advance(0.1);
+                Thread.Sleep(5);
+            }
+        }
+
+        Assert.True(gc.gamedialog.GameOver.activeSelf);
+        Assert.Equal(0, server.Unreachable);
+        Assert.Equal("", gc.gamepui.GenText.text);
+        Assert.Equal(server.PlayedCards, TableDriver.State(host).cardsPlayed);
+    }
+
+    [Fact]
     public void The_seat_switch_is_hidden_at_a_match_at_home()
     {
         using HeadlessHost host = TableDriver.StartTable(seed: 11, ads: false);
         host.Advance(1);
         Assert.False(host.Find("OnlineSeatBtn") is { activeInHierarchy: true });
+    }
+
+    // The way the online panel opens the table once the server has dealt.
+    private static void OpenTable(HeadlessHost host)
+    {
+        host.Find("MenuCanvas")!.GetComponent<MainMenu>()!.PlayOnline();
+        Assert.True(host.AdvanceUntil(() => host.Find("GamePlay")!.activeSelf, 5));
     }
 
     private static MemoryKeyValueStore StoreWithName()
