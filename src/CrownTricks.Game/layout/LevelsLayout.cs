@@ -29,8 +29,8 @@ public static class LevelsLayout
         Button hint = Ui.Action(e, "HintBtn", root, "Hint", 860, -250, 150, 80, () => hints?.ShowHint(), "button", 32);
         // At an online table: this seat to a computer player and back, above the hint button.
         OnlineSeatSwitch? seat = null;
-        Button seatButton = Ui.Action(e, "OnlineSeatBtn", root, "", 860, -150, 210, 80, () => seat?.Toggle(), "button", 28);
-        Label seatCaption = Ui.Text(e, "OnlineSeatText", seatButton.gameObject, "Computer plays", 0, 2, 200, 70, 26, Ui.Cream, bold: true);
+        Button seatButton = Ui.Action(e, "OnlineSeatBtn", root, "", 840, -150, 220, 80, () => seat?.Toggle(), "button", 24);
+        Label seatCaption = Ui.Text(e, "OnlineSeatText", seatButton.gameObject, "Computer plays", 0, 2, 200, 70, 24, Ui.Cream, bold: true);
         seat = seatButton.gameObject.AddComponent<OnlineSeatSwitch>(s => s.caption = seatCaption);
         hints = hint.gameObject.AddComponent<HintControl>(h =>
         {
