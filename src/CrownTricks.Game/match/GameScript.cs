@@ -11,7 +11,7 @@ namespace CrownTricks.Game.Match;
 /// counts. The table controller and the computer seats read and write it directly. When the table starts it sets
 /// the match up, creates the three computer seats, and shuffles and deals all 52 cards at once.
 /// </summary>
-public sealed class GameScript : Component
+public sealed partial class GameScript : Component
 {
     public int[] cards = new int[52];
     public string[] cards_shuff = new string[52];
@@ -71,6 +71,9 @@ public sealed class GameScript : Component
 
     /// <summary>The seat that led the first trick.</summary>
     public int firstLeader;
+
+    /// <summary>The match on record in the profile, card by card, so that it can be resumed after a quit or a crash.</summary>
+    public RecordKeeper keeper = new();
 
     /// <summary>The shuffle's random source: the process-wide generator (seeded by the headless host).</summary>
     public static Random r => (Engine.Current ?? throw new InvalidOperationException("No frame loop.")).Random.Shared;
@@ -157,6 +160,9 @@ public sealed class GameScript : Component
         }
 
         _resultRecorded = true;
+
+        // The finished match leaves the record of the match in play in the same flush as its result.
+        RecordKeeper.Forget(Engine.Store);
         var match = new Profile.MatchRecord(
             DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture),
             difficulty,
@@ -167,7 +173,7 @@ public sealed class GameScript : Component
             oppTeamTricks,
             myTeamClaims,
             oppTeamClaims);
-        Profile.MatchStatistics.RecordResult(Engine.Store, match, Engine.Log);
+        Profile.MatchStatistics.RecordResult(Engine.Store, match, keeper.Record?.Assisted == true, Engine.Log);
     }
 
     /// <summary>Called by the trick's end (<see cref="ComputerPlayerScript.clearTable"/>).</summary>
@@ -204,6 +210,11 @@ public sealed class GameScript : Component
             return;
         }
 
+        if (DealResumed())
+        {
+            return;
+        }
+
         dealNumber = DealNumbers.Instance.TakeForDeal(r);
         difficulty = Profile.PlayerSettings.Instance.Difficulty;
         Pcg32 generator = DealNumbers.Generator(dealNumber);
@@ -224,8 +235,15 @@ public sealed class GameScript : Component
             return;
         }
 
+        RemoveResumedTricks();
         SortUserCards();
         controller_script.ShowUserCards();
+        if (IsResuming)
+        {
+            ContinueResumed();
+            return;
+        }
+
         GameBegin(turn);
     }
 
@@ -234,6 +252,12 @@ public sealed class GameScript : Component
     {
         firstLeader = startPlayer;
         Engine.Store.SetInt("turn", startPlayer);
+
+        // An online match is the server's record, not the profile's: nothing is kept to resume, undo or review here.
+        if (OnlineTable.Of(Engine) is null)
+        {
+            keeper.Begin(this, Engine.Store, Engine.Log);
+        }
         switch (startPlayer)
         {
             case 1:
@@ -263,6 +287,11 @@ public sealed class GameScript : Component
         if (isdebug)
         {
             Engine.Log.Write("Distribute Card00");
+        }
+
+        if (NameResumedTrump())
+        {
+            return;
         }
 
         int chooseColor = Engine.Store.GetInt("chooseColor", 0);

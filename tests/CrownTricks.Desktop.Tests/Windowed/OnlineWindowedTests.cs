@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
+using CrownTricks.Tests.Shared;
 using static CrownTricks.Desktop.Tests.Windowed.TablePlay;
 
 namespace CrownTricks.Desktop.Tests.Windowed;
@@ -29,11 +30,11 @@ public sealed partial class OnlineWindowedTests
     public void Two_windows_play_one_online_table_to_the_same_result()
     {
         WindowedGame.RequireTools();
-        int port = FreePort();
+        int port = FreePorts.Next();
         string folder = Path.Combine(Path.GetTempPath(), "crowntricks-online-e2e-" + Guid.NewGuid().ToString("N")[..10]);
         var serverOutput = new StringBuilder();
         var psi = WindowedGame.ServerStartInfo();
-        foreach (string arg in new[] { $"--Port={port}", $"--SiloPort={FreePort()}", $"--GatewayPort={FreePort()}", $"--Database={Path.Combine(folder, "tables.db")}" })
+        foreach (string arg in new[] { $"--Port={port}", $"--SiloPort={FreePorts.Next()}", $"--GatewayPort={FreePorts.Next()}", $"--Database={Path.Combine(folder, "tables.db")}" })
         {
             psi.ArgumentList.Add(arg);
         }
@@ -42,7 +43,7 @@ public sealed partial class OnlineWindowedTests
         var environment = new Dictionary<string, string>
         {
             ["CROWNTRICKS_SERVER"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{port}/table"),
-            ["CROWNTRICKS_DATE_URL"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{FreePort()}"),
+            ["CROWNTRICKS_DATE_URL"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{FreePorts.Next()}"),
         };
         using WindowedGame host = WindowedGame.Start(environment);
         using WindowedGame guest = WindowedGame.Start(environment);

@@ -58,6 +58,7 @@ public class OnlineMatchTests
         Assert.Null(TableDriver.OpenAdClose(host));
         Assert.Equal(0, store.GetInt("chooseColor", 0));
         Assert.Empty(MatchStatistics.Read(store));
+        Assert.False(store.HasKey(RecordKeeper.StoreKey), "An online match was kept in the profile to resume.");
     }
 
     [Fact]
