@@ -95,6 +95,12 @@ public sealed class SignalRTables : IOnlineTables, IAsyncDisposable
                 await _connection.StartAsync();
             }
 
+            // A connection being made again is waited for a while, so a request during a short drop still goes out.
+            for (int i = 0; i < 100 && _connection.State is HubConnectionState.Reconnecting or HubConnectionState.Connecting; i++)
+            {
+                await Task.Delay(100);
+            }
+
             return _connection;
         }
         finally

@@ -19,12 +19,15 @@ public sealed class LocalServer : IAsyncDisposable
 
     public string Url { get; }
 
-    public static async Task<LocalServer> Start(string database)
+    public int Port { get; private init; }
+
+    /// <summary>Starts the server; with <paramref name="port"/> on that port again (a restart where clients wait).</summary>
+    public static async Task<LocalServer> Start(string database, int? port = null)
     {
-        int port = FreePort();
+        int http = port ?? FreePort();
         string[] args =
         [
-            $"--Port={port}",
+            $"--Port={http}",
             $"--SiloPort={FreePort()}",
             $"--GatewayPort={FreePort()}",
             $"--Database={database}",
@@ -32,7 +35,7 @@ public sealed class LocalServer : IAsyncDisposable
         ];
         WebApplication app = Program.Build(args);
         await app.StartAsync();
-        return new LocalServer(app, port);
+        return new LocalServer(app, http) { Port = http };
     }
 
     public async Task<Client> Connect()

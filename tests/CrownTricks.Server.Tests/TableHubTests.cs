@@ -190,4 +190,53 @@ public sealed class TableHubTests : IAsyncLifetime
         Assert.Equal(before.Phase, after.Phase);
         Assert.Equal(before.Turn, after.Turn);
     }
+
+    [Fact]
+    public async Task The_games_client_comes_back_after_the_server_restarts_and_its_seat_is_its_own_again()
+    {
+        await using var game = new Online.Client.SignalRTables(_server.Url);
+        var seen = new List<TableView>();
+        game.TableChanged += v =>
+        {
+            lock (seen)
+            {
+                seen.Add(v);
+            }
+        };
+        TableReply created = await game.Create("Ann", 1);
+        Assert.True(created.Ok, created.Message);
+        string code = created.View!.Code;
+        Assert.True((await game.Start(code, created.Token!, TableHubNames.LevelNormal)).Ok);
+        int port = _server.Port;
+        await Eventually.Until(() => Count(seen) > 0, TimeSpan.FromSeconds(5), "No push before the restart.");
+        int before = Count(seen);
+
+        // The server goes away and comes back on the same address and file; the client reconnects by itself and
+        // follows its seat again, so the pushes come once more and the seat is not away.
+        await _server.DisposeAsync();
+        _server = await LocalServer.Start(Database, port);
+        await Eventually.Until(
+            () =>
+            {
+                lock (seen)
+                {
+                    return seen.Count > before && !seen[^1].Seats[0].Away;
+                }
+            },
+            TimeSpan.FromSeconds(20),
+            "The client did not follow its seat again after the restart.");
+        TableReply again = await game.Rejoin(code, created.Token!);
+        Assert.True(again.Ok, again.Message);
+        TableView now = again.View!;
+        Assert.Equal(1, now.YourSeat);
+        Assert.False(now.Seats[0].Away);
+    }
+
+    private static int Count(List<TableView> seen)
+    {
+        lock (seen)
+        {
+            return seen.Count;
+        }
+    }
 }
