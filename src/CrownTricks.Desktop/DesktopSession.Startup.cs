@@ -192,7 +192,8 @@ internal sealed partial class DesktopSession
             Log = log,
             Store = services.Store,
             Random = services.Random ?? new SystemRandomSource(),
-            Others = [audio, readiness],
+            // The table server for "Play online" (CROWNTRICKS_SERVER, else this machine's); connected on first use.
+            Others = [audio, readiness, Online.Client.SignalRTables.FromEnvironment()],
             Vibration = device,
             App = device,
             Urls = services.Urls,

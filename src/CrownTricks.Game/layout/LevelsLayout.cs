@@ -1,6 +1,7 @@
 using CrownTricks.Game.Common;
 using CrownTricks.Game.Match;
 using CrownTricks.Game.Menu;
+using CrownTricks.Game.Table;
 using CrownTricks.Platform.Scene;
 using CrownTricks.Platform.UI;
 
@@ -26,6 +27,11 @@ public static class LevelsLayout
         Label level = Ui.Text(e, "LevelName", root, "Normal", -640, 392, 230, 40, 26, Ui.Cream, bold: true);
         HintControl? hints = null;
         Button hint = Ui.Action(e, "HintBtn", root, "Hint", 860, -250, 150, 80, () => hints?.ShowHint(), "button", 32);
+        // At an online table: this seat to a computer player and back, above the hint button.
+        OnlineSeatSwitch? seat = null;
+        Button seatButton = Ui.Action(e, "OnlineSeatBtn", root, "", 840, -150, 220, 80, () => seat?.Toggle(), "button", 24);
+        Label seatCaption = Ui.Text(e, "OnlineSeatText", seatButton.gameObject, "Computer plays", 0, 2, 200, 70, 24, Ui.Cream, bold: true);
+        seat = seatButton.gameObject.AddComponent<OnlineSeatSwitch>(s => s.caption = seatCaption);
         hints = hint.gameObject.AddComponent<HintControl>(h =>
         {
             h.controller = gc;

@@ -104,6 +104,7 @@ public static class MenuLayout
             }
         });
         StatisticsLayout.Build(e, root);
+        OnlineLayout.Build(e, root, menu);
         items.Loading = BuildLoading(e, root);
         GameObject resume = ResumeLayout.Build(e, root, menu);
         items.Shop = shopObj;
@@ -198,6 +199,8 @@ public static class MenuLayout
         // in the bottom-right corner.
         buttons.Make("SettingsBtn", screen, "Settings", -230, -395, 400, 96, () => root.FindChild("Settings")?.SetActive(true), "button");
         buttons.Make("StatisticsBtn", screen, "Statistics", 230, -395, 400, 96, () => root.FindChild("Statistics")?.SetActive(true), "button");
+
+        buttons.Make("OnlineBtn", screen, "Play online", 0, -395, 560, 100, () => root.FindChild("Online")?.SetActive(true), "button", 40);
 
         Ui.Text(e, "BackHint", screen, "Esc: back", 0, -480, 600, 44, 32, new Color(255, 246, 224, 170));
     }

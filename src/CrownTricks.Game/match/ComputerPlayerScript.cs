@@ -109,6 +109,12 @@ public sealed class ComputerPlayerScript : Component
             return;
         }
 
+        if (OnlineTable.Of(Engine) is { } online)
+        {
+            PlayServersCard(online, availCards, c);
+            return;
+        }
+
         mySpades.Clear();
         myHearts.Clear();
         myClubs.Clear();
@@ -155,6 +161,29 @@ public sealed class ComputerPlayerScript : Component
             showAndPlaceCard(user, chosen);
         }
 
+        turnShift();
+    }
+
+    // At an online table the seat plays the card the server says it played, once that has come (the seat thinks
+    // until then). The card is first swapped into this seat's hand from the other hidden hands.
+    private void PlayServersCard(OnlineTable online, List<string> availCards, int c)
+    {
+        int user = Turn;
+        string? served = online.PlayAt(gS!.cardsPlayed.Count, user);
+        if (served is null)
+        {
+            Invoke("justToInvokep" + user.ToString(System.Globalization.CultureInfo.InvariantCulture), 0.25);
+            return;
+        }
+
+        List<string>[] others = [.. new[] { gS.player2, gS.player3, gS.player4 }.Where(h => h != availCards)];
+        OnlineTable.BringInto(availCards, served, gS.onTable, others);
+        if (c == 0)
+        {
+            gS.colorOnTable = CardNames.SuitWord(CardNames.GetNameToCard(served).type);
+        }
+
+        showAndPlaceCard(user, served);
         turnShift();
     }
 

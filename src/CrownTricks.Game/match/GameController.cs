@@ -61,6 +61,12 @@ public sealed class GameController : Component, IDealListener
 
     private int Turn => Engine.Store.GetInt("turn", 0);
 
+    // True while the table plays a card of this seat that the server played (it is not sent back).
+    private bool _playedByServer;
+
+    // The online table's last error as the table last said it.
+    private string _onlineError = "";
+
     // ------------------------------------------------------------------ table start
 
     protected override void Awake()
@@ -115,6 +121,7 @@ public sealed class GameController : Component, IDealListener
     /// <summary>The user picked a trump suit (the four suit controls pass their suit word).</summary>
     public void OnTrumpSelect(string typetrump)
     {
+        Online?.SendTrump(typetrump);
         game_script.trumpSuit = typetrump;
         game_script.throwNow = true;
         ShowSelectedTrump(typetrump);
@@ -238,6 +245,13 @@ public sealed class GameController : Component, IDealListener
     private IEnumerator WaitToTurn()
     {
         yield return new WaitForSeconds(1);
+        if (Online is { } online)
+        {
+            // The server may play this seat (handed to a computer, or while this player was away): its card is
+            // played here as it comes, and the hand waits for this player only while the seat is theirs.
+            StartCoroutine(FollowServerForMe(online));
+        }
+
         VibrationCall();
         if (Turn != 1 || game_script.cardsOnTableCounter > 3 || !game_script.throwNow)
         {
@@ -265,6 +279,31 @@ public sealed class GameController : Component, IDealListener
         }
     }
 
+    private IEnumerator FollowServerForMe(OnlineTable online)
+    {
+        GameScript s = game_script;
+        int index = s.cardsPlayed.Count;
+        while (Turn == 1 && !s.myCardonTable && s.cardsPlayed.Count == index)
+        {
+            if (online.PlayAt(index, 1) is { } card)
+            {
+                _playedByServer = true;
+                try
+                {
+                    ClickOnCard(CardNames.GetNameToCard(card), card);
+                }
+                finally
+                {
+                    _playedByServer = false;
+                }
+
+                yield break;
+            }
+
+            yield return new WaitForSeconds(0.25);
+        }
+    }
+
     /// <summary>The user plays a card (the handler of the hand's click event).</summary>
     public void ClickOnCard(Card cardg, string namec)
     {
@@ -273,6 +312,17 @@ public sealed class GameController : Component, IDealListener
         if (s.myCardonTable || turn < 1 || turn > 4)
         {
             return;
+        }
+
+        if (!_playedByServer)
+        {
+            if (Online is { ComputerPlaysForMe: true })
+            {
+                // The seat is the computer player's: the server plays it, and its card comes back to be shown.
+                return;
+            }
+
+            Online?.SendPlay(namec);
         }
 
         if (s.cardsOnTableCounter == 0)
@@ -499,7 +549,7 @@ public sealed class GameController : Component, IDealListener
         yield return new WaitForSeconds(2.6);
         MoveCardsFolded();
         yield return new WaitForSeconds(0.8);
-        if (AdsPresent && ads_!.GetComponent<IAdStatus>() is { } status && status.isAdLoaded())
+        if (Online is null && AdsPresent && ads_!.GetComponent<IAdStatus>() is { } status && status.isAdLoaded())
         {
             ads_.SendMessage("ShowInterstitial");
             yield return new WaitForSeconds(1);
@@ -513,14 +563,14 @@ public sealed class GameController : Component, IDealListener
             go_elements.TeamWonHeader.text = "YOUR TEAM";
             go_elements.TeamLooseHeader.text = "OPPONENT TEAM";
             ShowWinner(playersObjs.User, playersObjs.OtherPl[1], playersObjs.OtherPl[0], playersObjs.OtherPl[2]);
-            Engine.Store.SetInt("chooseColor", 1);
+            StoreResult(1);
             Invoke(nameof(WonParticle), 1.2);
         }
         else if (s.myTeamTricks < s.oppTeamTricks)
         {
             go_elements.TeamWonHeader.text = "OPPONENT TEAM";
             go_elements.TeamLooseHeader.text = "YOUR TEAM";
-            Engine.Store.SetInt("chooseColor", 2);
+            StoreResult(2);
             ShowWinner(playersObjs.OtherPl[0], playersObjs.OtherPl[2], playersObjs.User, playersObjs.OtherPl[1]);
             Invoke(nameof(LosserSound), 1.2);
         }
@@ -551,8 +601,26 @@ public sealed class GameController : Component, IDealListener
 
     private bool AdsPresent => ads_ != null && !ads_.IsDestroyed;
 
+    /// <summary>The online table this match follows, or null at home.</summary>
+    private OnlineTable? Online => OnlineTable.Of(Engine);
+
+    // The result of a match at home decides who names trump next time; an online match leaves the profile alone.
+    private void StoreResult(int chooseColor)
+    {
+        if (Online is null)
+        {
+            Engine.Store.SetInt("chooseColor", chooseColor);
+        }
+    }
+
     private void SendToAds(string message)
     {
+        // No full-screen ad (nor any other) opens during an online match.
+        if (Online is not null)
+        {
+            return;
+        }
+
         if (AdsPresent)
         {
             ads_!.SendMessage(message);
@@ -579,6 +647,13 @@ public sealed class GameController : Component, IDealListener
 
     public void Restart()
     {
+        if (Online is not null)
+        {
+            // An online table plays its one match: "again" leaves it, as the menu does.
+            Menu();
+            return;
+        }
+
         LeaveRecord();
         Engine.TimeScale = 1;
         SendToAds("ShowInterstitial");
@@ -591,6 +666,7 @@ public sealed class GameController : Component, IDealListener
         LeaveRecord();
         SendToAds("ShowInterstitial");
         SendToAds("RequestBigBannerAd");
+        OnlineTable.Follow(Engine, null);
         Engine.LoadScreenSet("gamePlay");
         Engine.TimeScale = 1;
     }
@@ -618,6 +694,18 @@ public sealed class GameController : Component, IDealListener
             // With the setting on, the Back key backs out of the pause dialog as Resume does.
             Resume();
         }
+
+        if (Online is { } online && online.LastError != _onlineError)
+        {
+            // A refusal or a lost server: said in the log and on the table's message line.
+            _onlineError = online.LastError;
+            if (_onlineError.Length > 0)
+            {
+                Engine.Log.Write("Online table: " + _onlineError);
+            }
+
+            GenMsg(_onlineError);
+        }
     }
 
     // ------------------------------------------------------------------ seat panels, room, sounds
@@ -638,6 +726,26 @@ public sealed class GameController : Component, IDealListener
             Sprite avatar = avatars[i];
             avatars.RemoveAt(i);
             panel.getName(avatar, r < 11);
+        }
+
+        SetOnlineNames();
+    }
+
+    // At an online table each seat's panel shows the name the server has for it (the avatars stay as drawn).
+    private void SetOnlineNames()
+    {
+        if (Online is not { } online)
+        {
+            return;
+        }
+
+        foreach (Online.Contracts.SeatInfo seat in online.View.Seats)
+        {
+            int local = online.LocalSeat(seat.Seat);
+            if (local > 1 && local - 2 < playersObjs.OtherPl.Count)
+            {
+                playersObjs.OtherPl[local - 2].SetName(seat.Name);
+            }
         }
     }
 

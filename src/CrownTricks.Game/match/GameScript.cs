@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using CrownTricks.Core;
 using CrownTricks.Platform.Scene;
+using CrownTricks.Platform.Time;
 
 namespace CrownTricks.Game.Match;
 
@@ -129,6 +130,12 @@ public sealed partial class GameScript : Component
     /// <summary>Once per frame: when all four hands are empty, the result of the match is recorded for the next one.</summary>
     protected override void Update()
     {
+        // An online match is the table's, not this profile's: it stores no result and no statistics row.
+        if (OnlineTable.Of(Engine) is not null)
+        {
+            return;
+        }
+
         if (player1.Count == 0 && player2.Count == 0 && player3.Count == 0 && player4.Count == 0)
         {
             if (myTeamTricks > oppTeamTricks)
@@ -194,6 +201,15 @@ public sealed partial class GameScript : Component
     /// </remarks>
     public void ShuffleCards()
     {
+        if (OnlineTable.Of(Engine) is { } online)
+        {
+            // The server dealt: this seat knows its own cards, the rest stay unknown until played.
+            dealNumber = 0;
+            difficulty = online.Difficulty;
+            online.Deal(player1, player2, player3, player4);
+            return;
+        }
+
         if (DealResumed())
         {
             return;
@@ -212,6 +228,13 @@ public sealed partial class GameScript : Component
     /// <summary>The deal animation has finished: the user's hand is sorted and shown, and the first turn starts.</summary>
     public void DistrbRemaingCard()
     {
+        if (OnlineTable.Of(Engine) is { } online && !online.CompleteHand(player1, player2, player3, player4))
+        {
+            // The rest of the hand comes from the server with the trump suit: the deal waits for it.
+            Invoke(nameof(DistrbRemaingCard), 0.2);
+            return;
+        }
+
         RemoveResumedTricks();
         SortUserCards();
         controller_script.ShowUserCards();
@@ -229,7 +252,12 @@ public sealed partial class GameScript : Component
     {
         firstLeader = startPlayer;
         Engine.Store.SetInt("turn", startPlayer);
-        keeper.Begin(this, Engine.Store, Engine.Log);
+
+        // An online match is the server's record, not the profile's: nothing is kept to resume, undo or review here.
+        if (OnlineTable.Of(Engine) is null)
+        {
+            keeper.Begin(this, Engine.Store, Engine.Log);
+        }
         switch (startPlayer)
         {
             case 1:
@@ -250,6 +278,12 @@ public sealed partial class GameScript : Component
     /// <summary>Decides who names trump and who leads, from the result of the last finished match.</summary>
     public void DistributeCardFF()
     {
+        if (OnlineTable.Of(Engine) is { } online)
+        {
+            StartCoroutine(OnlineTrump(online));
+            return;
+        }
+
         if (isdebug)
         {
             Engine.Log.Write("Distribute Card00");
@@ -292,6 +326,35 @@ public sealed partial class GameScript : Component
                 controller_script.OppSelectTrmup(trumpSuit);
                 break;
         }
+    }
+
+    // At an online table the server decides who names trump: this player (the trump panel opens and the choice goes
+    // to the server), or another seat, whose suit is announced as the opponents' is once the server has it.
+    private System.Collections.IEnumerator OnlineTrump(OnlineTable online)
+    {
+        Online.Contracts.TableView view = online.View;
+        if (view.Phase == Online.Contracts.TablePhase.Trump && online.LocalSeat(view.TrumpNamedBy) == 1)
+        {
+            turn = 1;
+            trumpByUser = true;
+            trumpRule = CrownTricks.Core.Expert.TrumpRule.UserChose;
+            Engine.Log.Write("Online table: this seat names trump");
+            controller_script.UserSelectTrmup();
+            yield break;
+        }
+
+        while (online.View.Trump is null)
+        {
+            yield return new WaitForSeconds(0.2);
+        }
+
+        view = online.View;
+        trumpByUser = false;
+        trumpRule = online.LocalSeat(view.TrumpNamedBy) is 2 or 4 ? CrownTricks.Core.Expert.TrumpRule.AceRule : CrownTricks.Core.Expert.TrumpRule.UserChose;
+        turn = online.LocalSeat(view.FirstLeader);
+        trumpSuit = view.Trump!;
+        Engine.Log.Write("Online table: trump " + trumpSuit + ", named by seat " + view.TrumpNamedBy.ToString(CultureInfo.InvariantCulture));
+        controller_script.OppSelectTrmup(trumpSuit);
     }
 
     private readonly struct SharedRandom : CrownTricks.Core.IRandomSource

@@ -318,6 +318,13 @@ public sealed class TableOptions : Component
     /// <summary>"Play this deal again": the next table deals this match's cards to the same seats.</summary>
     public void PlayDealAgain()
     {
+        // An online deal is the server's and is not dealt again here: the button leaves the table, as "again" does.
+        if (OnlineTable.Of(Engine) is not null)
+        {
+            controller.Menu();
+            return;
+        }
+
         if (_state != null && DealNumbers.Instance.PlayNext(_state.dealNumber))
         {
             controller.Restart();

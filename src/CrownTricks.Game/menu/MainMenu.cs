@@ -186,6 +186,18 @@ public sealed class MainMenu : Component
         StartCoroutine(OpenTable());
     }
 
+    /// <summary>Opens the table for an online match: as <see cref="Play"/>, but no ad comes first.</summary>
+    public void PlayOnline()
+    {
+        items.Loading.SetActive(true);
+        if (ads_ != null && !ads_.IsDestroyed)
+        {
+            ads_.SendMessage("DestroyBigBannerAd");
+        }
+
+        StartCoroutine(OpenTable());
+    }
+
     public void showinterAd() => SendToAds("ShowInterstitial");
 
     public void WatchVideo() => SendToAds("ShowRewardedAd");

@@ -231,6 +231,9 @@ public sealed class WindowedGame : IDisposable
     /// <summary>How to start the built game: the Desktop project's output next to the tests.</summary>
     public static ProcessStartInfo GameStartInfo() => StartInfo(FindBuilt(Path.Combine("src", "CrownTricks.Desktop"), "CrownTricks.Desktop.dll"));
 
+    /// <summary>How to start the built table server (the online tests run it on loopback).</summary>
+    public static ProcessStartInfo ServerStartInfo() => StartInfo(FindBuilt(Path.Combine("src", "CrownTricks.Server"), "CrownTricks.Server.dll"));
+
     /// <summary>How to start the built measuring tools (they run the game's own host, renderer and art).</summary>
     public static ProcessStartInfo ProbesStartInfo() => StartInfo(FindBuilt(Path.Combine("bench", "CrownTricks.Probes"), "CrownTricks.Probes.dll"));
 

@@ -1,0 +1,126 @@
+using System.Globalization;
+using System.Text;
+using System.Text.RegularExpressions;
+using CrownTricks.Tests.Shared;
+using static CrownTricks.Desktop.Tests.Windowed.TablePlay;
+
+namespace CrownTricks.Desktop.Tests.Windowed;
+
+/// <summary>
+/// Two game windows on two virtual displays and the table server on loopback: one creates a table, the other joins
+/// it by its invite code at the partner's seat, the host starts, and both play the whole match through the server
+/// with two computer seats. Both windows show the same result.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed partial class OnlineWindowedTests
+{
+    // Where the layout puts what this test presses (design pixels, origin at the centre, y up).
+    private static readonly (float X, float Y) s_nameOk = (0, -170);
+    private static readonly (float X, float Y) s_online = (0, -395);
+    private static readonly (float X, float Y) s_create = (-400, 140);
+    private static readonly (float X, float Y) s_code = (100, 140);
+    private static readonly (float X, float Y) s_join = (450, 140);
+    private static readonly (float X, float Y) s_seat3 = (160, -80);
+    private static readonly (float X, float Y) s_start = (260, -230);
+
+    [GeneratedRegex(@"Online table (?<code>[A-Z0-9]{6}) created")]
+    private static partial Regex CreatedLine();
+
+    [SkippableFact]
+    public void Two_windows_play_one_online_table_to_the_same_result()
+    {
+        WindowedGame.RequireTools();
+        int port = FreePorts.Next();
+        string folder = Path.Combine(Path.GetTempPath(), "crowntricks-online-e2e-" + Guid.NewGuid().ToString("N")[..10]);
+        var serverOutput = new StringBuilder();
+        var psi = WindowedGame.ServerStartInfo();
+        foreach (string arg in new[] { $"--Port={port}", $"--SiloPort={FreePorts.Next()}", $"--GatewayPort={FreePorts.Next()}", $"--Database={Path.Combine(folder, "tables.db")}" })
+        {
+            psi.ArgumentList.Add(arg);
+        }
+
+        using IDisposable server = WindowedGame.StopOnDispose(WindowedGame.StartCapturing(psi, serverOutput));
+        var environment = new Dictionary<string, string>
+        {
+            ["CROWNTRICKS_SERVER"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{port}/table"),
+            ["CROWNTRICKS_DATE_URL"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{FreePorts.Next()}"),
+        };
+        using WindowedGame host = WindowedGame.Start(environment);
+        using WindowedGame guest = WindowedGame.Start(environment);
+        foreach (WindowedGame game in new[] { host, guest })
+        {
+            game.Click(s_nameOk.X, s_nameOk.Y);
+            Thread.Sleep(400);
+            game.Click(s_online.X, s_online.Y);
+            Thread.Sleep(400);
+        }
+
+        // The host's table, its code read from the host's log (the same code its panel shows).
+        Match created = Match.Empty;
+        for (int i = 0; i < 50 && !created.Success; i++)
+        {
+            if (i % 10 == 0)
+            {
+                host.Click(s_create.X, s_create.Y);
+            }
+
+            Thread.Sleep(200);
+            created = CreatedLine().Match(host.LogText());
+        }
+
+        Assert.True(created.Success, "The host's table was not created.\n" + host.LogText() + "\n" + serverOutput);
+        string code = created.Groups["code"].Value;
+        guest.Click(s_code.X, s_code.Y);
+        guest.TypeText(code.ToLowerInvariant());
+        guest.Click(s_join.X, s_join.Y);
+        Thread.Sleep(800);
+        guest.Click(s_seat3.X, s_seat3.Y);
+        Assert.True(guest.WaitForLog($"Online table {code}: seat 3", TimeSpan.FromSeconds(10)), "The guest did not sit down.\n" + guest.LogText());
+        host.Click(s_start.X, s_start.Y);
+        Assert.True(host.WaitForLog("dealt: the table opens at seat 1", TimeSpan.FromSeconds(10)), "The host's table did not open.\n" + host.LogText());
+        Assert.True(guest.WaitForLog("dealt: the table opens at seat 3", TimeSpan.FromSeconds(10)), "The guest's table did not open.\n" + guest.LogText());
+
+        // Both play their cards as they come; whoever names trump names Spades, the other confirms the announcement.
+        int[] played = new int[2];
+        Thread[] players =
+        [
+            new(() => played[0] = Play(host)),
+            new(() => played[1] = Play(guest)),
+        ];
+        foreach (Thread t in players)
+        {
+            t.Start();
+        }
+
+        foreach (Thread t in players)
+        {
+            t.Join();
+        }
+
+        Assert.Equal([13, 13], played);
+        Assert.True(WaitForResult(host, 1), "No result in the host's window.\n" + host.LogText());
+        Assert.True(WaitForResult(guest, 1), "No result in the guest's window.\n" + guest.LogText());
+        Thread.Sleep(1800);
+        host.Screenshot("online-result-host");
+        guest.Screenshot("online-result-guest");
+        Match a = ResultLine().Match(host.LogText());
+        Match b = ResultLine().Match(guest.LogText());
+        Assert.Equal((a.Groups[1].Value, a.Groups[2].Value), (b.Groups[1].Value, b.Groups[2].Value));
+        Assert.Equal(13, int.Parse(a.Groups[1].Value, CultureInfo.InvariantCulture) + int.Parse(a.Groups[2].Value, CultureInfo.InvariantCulture));
+    }
+
+    // Waits for the trump panel this seat gets (its own choice, or the announcement of another seat's), answers it,
+    // and plays every card.
+    private static int Play(WindowedGame game)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (game.CountLog("Online table: this seat names trump") + game.CountLog("Online table: trump ") == 0 && watch.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            Thread.Sleep(100);
+        }
+
+        Thread.Sleep(800);
+        ChooseTrump(game);
+        return PlayAllTricks(game, out _);
+    }
+}

@@ -1,0 +1,185 @@
+using CrownTricks.Core;
+using CrownTricks.Game.Common;
+using CrownTricks.Game.Match;
+using CrownTricks.Game.Menu;
+using CrownTricks.Game.Profile;
+using CrownTricks.Game.Tests.Match;
+using CrownTricks.Platform.Storage;
+
+namespace CrownTricks.Game.Tests.Online;
+
+/// <summary>The real table, driven by an online table's moves, from the deal to the result.</summary>
+public class OnlineMatchTests
+{
+    [Theory]
+    [InlineData(3, 3, 4101)] // this player names trump and leads, from the server's seat 3
+    [InlineData(2, 1, 4102)] // the seat on this player's right names Clubs and leads
+    [InlineData(1, 4, 4103)] // seat 4, on the left, names it
+    public void The_table_plays_the_servers_moves_to_the_servers_result_and_leaves_the_profile_alone(int mySeat, int namer, int deal)
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt("isNameEnter", 1);
+        using HeadlessHost host = HeadlessHost.Start("gamePlay", 7, store, null, new GameSettings());
+        var server = new FakeTableServer(deal, mySeat, namer);
+        OnlineTable.Follow(host.Engine, new OnlineTable(server, server.View(), "token"));
+
+        OpenTable(host);
+        GameController gc = TableDriver.Controller(host);
+        bool adSeen = false;
+        double end = host.Time + 400;
+        while (!gc.gamedialog.GameOver.activeSelf && host.Time < end)
+        {
+            adSeen |= TableDriver.OpenAdClose(host) is not null;
+            if (!TableDriver.Act(host, "Spades"))
+            {
+                host.Advance(0.1);
+            }
+        }
+
+        Assert.True(gc.gamedialog.GameOver.activeSelf, "The online match did not reach its result.");
+        GameScript s = TableDriver.State(host);
+        Assert.Empty(server.Refusals);
+        Assert.Equal(server.PlayedCards, s.cardsPlayed);
+        int mine = mySeat % 2 == 1 ? server.State.MyTeamTricks : server.State.OppTeamTricks;
+        Assert.Equal((mine, 13 - mine), (s.myTeamTricks, s.oppTeamTricks));
+        if (namer == mySeat)
+        {
+            Assert.Equal("Spades", s.trumpSuit);
+        }
+        else
+        {
+            Assert.Equal("Clubs", s.trumpSuit);
+        }
+
+        // The server's names are on the seats; nothing of the profile changed, and no full-screen ad opened.
+        Assert.Equal("Computer " + (((mySeat + 1 - 1) % 4) + 1), gc.playersObjs.OtherPl[0].Name.text);
+        host.Advance(5);
+        Assert.False(adSeen);
+        Assert.Null(TableDriver.OpenAdClose(host));
+        Assert.Equal(0, store.GetInt("chooseColor", 0));
+        Assert.Empty(MatchStatistics.Read(store));
+        Assert.False(store.HasKey(RecordKeeper.StoreKey), "An online match was kept in the profile to resume.");
+    }
+
+    [Fact]
+    public void The_menu_creates_a_table_shows_its_code_starts_it_and_plays_it_at_the_table()
+    {
+        using HeadlessHost host = HeadlessHost.Start("gamePlay", 8, StoreWithName(), null, new GameSettings());
+        var server = new FakeTableServer(4104, mySeat: 1, namer: 2, lobby: true);
+        OnlineLobby lobby = host.Find("Online")!.GetComponent<OnlineLobby>()!;
+        lobby.server = server;
+
+        Assert.True(host.Click("OnlineBtn"));
+        host.Frame();
+        Assert.True(lobby.gameObject.activeSelf);
+        Assert.False(lobby.startButton.interactable);
+        Assert.True(host.Click("CreateTableBtn"));
+        Assert.True(host.AdvanceUntil(() => lobby.status.text.Contains("FAKE01", StringComparison.Ordinal), 2));
+        Assert.True(lobby.startButton.interactable);
+        Assert.Equal("1: Me (you)", lobby.seatCaptions[0].text);
+        Assert.Equal("2: free", lobby.seatCaptions[1].text);
+
+        Assert.True(host.Click("OnlineStartBtn"));
+        Assert.True(host.AdvanceUntil(() => host.Find("GamePlay")!.activeSelf, 5));
+        Assert.False(lobby.gameObject.activeSelf);
+        Assert.True(TableDriver.PlayToEnd(host));
+        Assert.Equal(server.PlayedCards, TableDriver.State(host).cardsPlayed);
+
+        // Back at the menu the next match is a match at home again.
+        TableDriver.Controller(host).Menu();
+        host.Advance(1);
+        Assert.Null(OnlineTable.Of(host.Engine));
+    }
+
+    [Fact]
+    public void Back_closes_the_online_panel_and_a_wrong_code_is_refused_before_the_server_is_asked()
+    {
+        using HeadlessHost host = HeadlessHost.Start("gamePlay", 9, StoreWithName(), null, new GameSettings());
+        OnlineLobby lobby = host.Find("Online")!.GetComponent<OnlineLobby>()!;
+        var server = new FakeTableServer(4105, 1, 1, lobby: true);
+        lobby.server = server;
+        Assert.True(host.Click("OnlineBtn"));
+        host.Frame();
+        lobby.codeField.text = "nope";
+        Assert.True(host.Click("JoinTableBtn"));
+        host.Frame();
+        Assert.Equal("An invite code is six letters and digits.", lobby.status.text);
+        host.ReleaseBackKey();
+        host.Frame();
+        Assert.False(lobby.gameObject.activeSelf);
+        Assert.False(host.Find("Exit")!.activeSelf);
+    }
+
+    [Fact]
+    public void A_seat_handed_to_the_computer_is_played_by_the_server_and_taken_back_by_the_switch()
+    {
+        using HeadlessHost host = HeadlessHost.Start("gamePlay", 10, StoreWithName(), null, new GameSettings());
+        var server = new FakeTableServer(4106, mySeat: 1, namer: 2);
+        OnlineTable.Follow(host.Engine, new OnlineTable(server, server.View(), "token"));
+        OpenTable(host);
+        GameScript s = TableDriver.State(host);
+        GameController gc = TableDriver.Controller(host);
+
+        // Play one card by hand, then hand the seat over with the table's switch.
+        Assert.True(TableDriver.AdvanceClosingAds(host, () => { TableDriver.Act(host, "Spades"); return s.cardsPlayed.Count >= 5; }, 60));
+        Assert.True(host.AdvanceUntil(() => host.Find("OnlineSeatBtn") is { activeInHierarchy: true }, 5));
+        Assert.True(host.Click("OnlineSeatBtn"));
+        Assert.True(host.AdvanceUntil(() => server.HandedOver, 2));
+        Assert.True(host.AdvanceUntil(() => host.Find("OnlineSeatText")!.GetComponent<Platform.UI.Label>()!.text == "Play myself", 2));
+
+        // The server plays every card now; the table shows them, this seat's too, without a click.
+        Assert.True(host.AdvanceUntil(() => gc.gamedialog.GameOver.activeSelf, 400));
+        Assert.Equal(server.PlayedCards, s.cardsPlayed);
+        Assert.Empty(server.Refusals);
+        Assert.True(host.Click("OnlineSeatBtn"));
+        Assert.True(host.AdvanceUntil(() => !server.HandedOver, 2));
+    }
+
+    [Fact]
+    public void A_card_sent_while_the_server_is_out_of_reach_is_sent_again_and_the_match_goes_on()
+    {
+        using HeadlessHost host = HeadlessHost.Start("gamePlay", 12, StoreWithName(), null, new GameSettings());
+        var server = new FakeTableServer(4107, mySeat: 1, namer: 3) { Unreachable = 3 };
+        OnlineTable.Follow(host.Engine, new OnlineTable(server, server.View(), "token"));
+        OpenTable(host);
+        GameController gc = TableDriver.Controller(host);
+
+        // The sends retry in real time (the connection's), so the table is stepped with short real pauses.
+        double end = host.Time + 400;
+        while (!gc.gamedialog.GameOver.activeSelf && host.Time < end)
+        {
+            if (!TableDriver.Act(host, "Spades"))
+            {
+                host.Advance(0.1);
+                Thread.Sleep(5);
+            }
+        }
+
+        Assert.True(gc.gamedialog.GameOver.activeSelf);
+        Assert.Equal(0, server.Unreachable);
+        Assert.Equal("", gc.gamepui.GenText.text);
+        Assert.Equal(server.PlayedCards, TableDriver.State(host).cardsPlayed);
+    }
+
+    [Fact]
+    public void The_seat_switch_is_hidden_at_a_match_at_home()
+    {
+        using HeadlessHost host = TableDriver.StartTable(seed: 11, ads: false);
+        host.Advance(1);
+        Assert.False(host.Find("OnlineSeatBtn") is { activeInHierarchy: true });
+    }
+
+    // The way the online panel opens the table once the server has dealt.
+    private static void OpenTable(HeadlessHost host)
+    {
+        host.Find("MenuCanvas")!.GetComponent<MainMenu>()!.PlayOnline();
+        Assert.True(host.AdvanceUntil(() => host.Find("GamePlay")!.activeSelf, 5));
+    }
+
+    private static MemoryKeyValueStore StoreWithName()
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt("isNameEnter", 1);
+        return store;
+    }
+}
