@@ -12,10 +12,17 @@ namespace CrownTricks.Core.Expert;
 /// <param name="NodesPerSample">A sample whose search passes this many nodes is dropped (0: no limit).</param>
 /// <param name="TimeLimit">No new sample is started after this much time (zero: no limit); the result then depends on the machine.</param>
 /// <param name="AgainstRules">The exact search lets the seats the view knows to play by the rules play their rules' card.</param>
-public readonly record struct ExpertBudget(int Samples, int ExactTricks, int PlayoutSamples, long NodesPerSample, TimeSpan TimeLimit, bool AgainstRules = true)
+/// <param name="Inference">With no seat known to play by the rules, the deals are weighed by how well every other seat's earlier cards fit the rules' choice (<see cref="DealSampler"/>).</param>
+public readonly record struct ExpertBudget(int Samples, int ExactTricks, int PlayoutSamples, long NodesPerSample, TimeSpan TimeLimit, bool AgainstRules = true, bool Inference = false)
 {
     /// <summary>The budget the game and the tournament use.</summary>
-    public static ExpertBudget Standard => new(Samples: 48, ExactTricks: 5, PlayoutSamples: 1000, NodesPerSample: 2_000_000, TimeLimit: TimeSpan.Zero);
+    public static ExpertBudget Standard => new(Samples: 48, ExactTricks: 5, PlayoutSamples: 1000, NodesPerSample: 2_000_000, TimeLimit: TimeSpan.Zero, Inference: true);
+
+    /// <summary>
+    /// The engine as it played before it read every seat's cards: deals that keep to the facts only, rules
+    /// playouts. Kept to measure the engine against; the game does not use it.
+    /// </summary>
+    public static ExpertBudget Previous => new(Samples: 48, ExactTricks: 5, PlayoutSamples: 1000, NodesPerSample: 2_000_000, TimeLimit: TimeSpan.Zero);
 }
 
 /// <summary>The card an expert decision plays, and what it cost.</summary>
@@ -71,7 +78,7 @@ public sealed class ExpertPlayer
 
         Array.Clear(_wins);
         Array.Clear(_tricks);
-        var sampler = new DealSampler(view);
+        var sampler = new DealSampler(view, budget.Inference);
         var random = new Pcg32(seed, 0x5851F42D4C957F2DUL);
         long start = Stopwatch.GetTimestamp();
         long nodes = 0;
