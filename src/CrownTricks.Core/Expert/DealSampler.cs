@@ -22,10 +22,9 @@ public sealed class DealSampler
     private const int Attempts = 200;
     private const int ConsistentTries = 16;
     private const int RepairSteps = 64;
-    private static readonly int ChainBurnIn = int.Parse(Environment.GetEnvironmentVariable("CT_BURN") ?? "48");
-    private static readonly int ChainThin = int.Parse(Environment.GetEnvironmentVariable("CT_THIN") ?? "6");
-    private static readonly int ChainSamples = int.Parse(Environment.GetEnvironmentVariable("CT_CHAIN") ?? "25");
-    private static readonly int WComputer = int.Parse(Environment.GetEnvironmentVariable("CT_W") ?? "2");
+    private const int ChainBurnIn = 48;
+    private const int ChainThin = 6;
+    private const int ChainSamples = 25;
 
     private static ReadOnlySpan<byte> AceOrder => [(byte)CardType.Spades, (byte)CardType.Hearts, (byte)CardType.Clubs, (byte)CardType.Diamonds];
 
@@ -261,7 +260,7 @@ public sealed class DealSampler
     }
 
     // A disagreeing card of the person at seat 1 costs less than one of a computer seat.
-    private int SoftWeight(int seat) => seat == 0 && _view.Seat != 1 ? 1 : WComputer;
+    private int SoftWeight(int seat) => seat == 0 && _view.Seat != 1 ? 1 : 2;
 
     // The chance, in 1/65536, of keeping a swap that costs `delta` more: about e^(−delta).
     private static int AcceptBelow(int delta) => delta >= 12 ? 0 : (int)(65536 * Math.Exp(-delta));

@@ -16,7 +16,7 @@ namespace CrownTricks.Core.Expert;
 public readonly record struct ExpertBudget(int Samples, int ExactTricks, int PlayoutSamples, long NodesPerSample, TimeSpan TimeLimit, bool AgainstRules = true, bool Inference = false)
 {
     /// <summary>The budget the game and the tournament use.</summary>
-    public static ExpertBudget Standard => new(Samples: 48, ExactTricks: 5, PlayoutSamples: 1000, NodesPerSample: 2_000_000, TimeLimit: TimeSpan.Zero, Inference: true);
+    public static ExpertBudget Standard => new(Samples: 96, ExactTricks: 6, PlayoutSamples: 1000, NodesPerSample: 2_000_000, TimeLimit: TimeSpan.Zero, Inference: true);
 
     /// <summary>
     /// The engine as it played before it read every seat's cards: deals that keep to the facts only, rules
