@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using CrownTricks.Art;
 using CrownTricks.Desktop;
 using CrownTricks.Desktop.Art;
 

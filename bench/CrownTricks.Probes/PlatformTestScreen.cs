@@ -1,5 +1,5 @@
 using System.Numerics;
-using CrownTricks.Desktop.Audio;
+using CrownTricks.Art.Sound;
 using CrownTricks.Platform.Audio;
 using CrownTricks.Platform.Scene;
 using CrownTricks.Platform.Tweening;

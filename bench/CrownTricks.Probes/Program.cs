@@ -1,3 +1,5 @@
+using CrownTricks.Desktop.Art;
+
 namespace CrownTricks.Probes;
 
 /// <summary>
@@ -10,6 +12,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // The painters' glyphs come from the game's own font rasteriser, as in the game.
+        FontRasteriser.Install();
         if (args.Length >= 2 && args[0] == "--art-sheet")
         {
             return ArtSheet.Write(args[1], Console.Out);

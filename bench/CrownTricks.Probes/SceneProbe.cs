@@ -4,6 +4,7 @@ using CrownTricks.Desktop;
 using CrownTricks.Desktop.Art;
 using CrownTricks.Desktop.Hosting;
 using CrownTricks.Desktop.Rendering;
+using CrownTricks.Game.Common;
 using CrownTricks.Game.Layout;
 using CrownTricks.Game.Match;
 using CrownTricks.Platform.Scene;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using CrownTricks.Art;
 using CrownTricks.Desktop;
 using CrownTricks.Desktop.Art;
 using CrownTricks.Desktop.Rendering;

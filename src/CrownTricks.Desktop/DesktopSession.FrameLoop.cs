@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
-using CrownTricks.Desktop.Art;
+using CrownTricks.Art;
 using CrownTricks.Desktop.Hosting;
 using static Raylib_cs.Raylib;
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using CrownTricks.Art;
 using CrownTricks.Desktop.Art;
 using CrownTricks.Desktop.Audio;
 using CrownTricks.Desktop.Hosting;

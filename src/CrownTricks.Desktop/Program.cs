@@ -1,4 +1,5 @@
 using CrownTricks.Desktop.Hosting;
+using CrownTricks.Game.Common;
 using CrownTricks.Game.Layout;
 using CrownTricks.Platform.Scene;
 using CrownTricks.Platform.Services;

@@ -1,3 +1,4 @@
+using CrownTricks.Game.Common;
 using CrownTricks.Game.Layout;
 using CrownTricks.Platform.Audio;
 using CrownTricks.Platform.Hosting;

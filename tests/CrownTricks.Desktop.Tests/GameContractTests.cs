@@ -1,13 +1,14 @@
 using System.Reflection;
+using CrownTricks.Art;
+using CrownTricks.Art.Sound;
 using CrownTricks.Core;
-using CrownTricks.Desktop.Art;
 using CrownTricks.Desktop.Audio;
 using CrownTricks.Game;
 using CrownTricks.Game.Layout;
 using CrownTricks.Platform.Audio;
 using CrownTricks.Platform.Scene;
 using CrownTricks.Platform.UI;
-using GameArt = CrownTricks.Game.Layout.Art;
+using GameArt = CrownTricks.Game.Common.Art;
 
 namespace CrownTricks.Desktop.Tests;
 

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.IO.Hashing;
+using CrownTricks.Art;
 using CrownTricks.Platform.Services;
 
 namespace CrownTricks.Desktop.Art;

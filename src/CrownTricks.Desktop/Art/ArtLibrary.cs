@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using CrownTricks.Art;
 using CrownTricks.Platform.Scene;
 using CrownTricks.Platform.Services;
 using Raylib_cs;

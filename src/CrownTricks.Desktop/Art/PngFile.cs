@@ -1,3 +1,4 @@
+using CrownTricks.Art;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 

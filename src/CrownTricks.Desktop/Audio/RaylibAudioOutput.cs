@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using CrownTricks.Art.Sound;
 using CrownTricks.Platform.Audio;
 using CrownTricks.Platform.Services;
 using Raylib_cs;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using CrownTricks.Art;
 using CrownTricks.Desktop.Art;
 using CrownTricks.Desktop.Hosting;
 using CrownTricks.Platform.Scene;

@@ -1,6 +1,4 @@
-using CrownTricks.Game.Match;
-using CrownTricks.Game.Menu;
-using CrownTricks.Game.Table;
+using CrownTricks.Game.Common;
 using CrownTricks.Platform.Ads;
 using CrownTricks.Platform.Scene;
 using CrownTricks.Platform.UI;
@@ -11,7 +9,8 @@ namespace CrownTricks.Game.Ads;
 /// Keeps the banners out of the player's way. The medium rectangle in the bottom-right corner yields (it is taken
 /// off the screen, still loaded, and comes back when the way is clear) while the shop with its price buttons, the
 /// rules or the table's hand are on screen; under a modal dialog both banners are dimmed like the rest and take
-/// no clicks. The ads themselves are drawn above everything, so only this can keep them in their place.
+/// no clicks. The ads themselves are drawn above everything, so only this can keep them in their place. What is
+/// in the way is said by the shown screens themselves (<see cref="IBannerNeighbour"/>).
 /// </summary>
 public sealed class BannerPlacement : AfterFrame
 {
@@ -33,16 +32,17 @@ public sealed class BannerPlacement : AfterFrame
 
     public override void Refresh()
     {
-        MainMenu? menu = Engine.Find("MenuCanvas")?.GetComponent<MainMenu>();
-        GameController? table = Engine.FindWithTag("GameController")?.GetComponent<GameController>();
-        bool menuShown = menu != null && menu.gameObject.activeInHierarchy;
-        bool tableShown = table != null && table.gameObject.activeInHierarchy;
+        bool yielding = false;
+        bool dimmed = false;
+        IReadOnlyList<IBannerNeighbour> shown = BannerNeighbours.Shown(Engine);
+        for (int i = 0; i < shown.Count; i++)
+        {
+            yielding |= shown[i].NeedsBannerCorner;
+            dimmed |= shown[i].ShowsModal;
+        }
 
-        Yielding = (menuShown && (menu!.items.Shop.activeSelf || menu.items.Help.activeSelf)) ||
-            (tableShown && table!.UserCards.Count > 0 && !table.gamedialog.Pause.activeSelf);
-        Dimmed = (menuShown && (Shown(menu!.items.NamePopup) || Shown(menu.items.Exit) || Shown(menu.items.CashErr) ||
-                Shown(menu.items.Loading) || Shown(Engine.Find("dcoins")))) ||
-            (tableShown && (Shown(table!.gamedialog.Pause) || Shown(table.gamedialog.GameOver)));
+        Yielding = yielding;
+        Dimmed = dimmed;
 
         if (controller.bigbannerView?.View is { } big)
         {
@@ -85,8 +85,6 @@ public sealed class BannerPlacement : AfterFrame
             click.disabledTint = Color.White;
         }
     }
-
-    private static bool Shown(GameObject? dialog) => dialog is { activeInHierarchy: true };
 
     private static void SetShown(GameObject o, bool shown)
     {

@@ -1,4 +1,5 @@
 using CrownTricks.Game.Ads;
+using CrownTricks.Game.Common;
 using CrownTricks.Platform.Ads;
 using CrownTricks.Platform.Scene;
 using CrownTricks.Platform.UI;

@@ -1,3 +1,4 @@
+using CrownTricks.Game.Common;
 using CrownTricks.Platform.Scene;
 
 namespace CrownTricks.Game.Layout;

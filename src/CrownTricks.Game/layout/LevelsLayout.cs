@@ -1,3 +1,4 @@
+using CrownTricks.Game.Common;
 using CrownTricks.Game.Match;
 using CrownTricks.Game.Menu;
 using CrownTricks.Platform.Scene;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using CrownTricks.Game.Common;
 using CrownTricks.Game.Match;
 using CrownTricks.Game.Menu;
 using CrownTricks.Game.Reward;
@@ -114,6 +115,12 @@ public static class MenuLayout
         {
             q.Popups = [items.NamePopup, items.Help, items.CashErr, dcoins, items.Exit];
             q.Arrivals = [dcoins];
+        });
+
+        root.AddComponent<MenuBannerNeighbour>(n =>
+        {
+            n.menu = menu;
+            n.dcoins = dcoins;
         });
 
         menu.items = items;

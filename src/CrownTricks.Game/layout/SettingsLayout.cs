@@ -1,4 +1,5 @@
 using CrownTricks.Core;
+using CrownTricks.Game.Common;
 using CrownTricks.Game.Menu;
 using CrownTricks.Game.Profile;
 using CrownTricks.Platform.Scene;

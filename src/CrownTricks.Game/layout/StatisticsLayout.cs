@@ -1,3 +1,4 @@
+using CrownTricks.Game.Common;
 using CrownTricks.Game.Menu;
 using CrownTricks.Platform.Scene;
 using CrownTricks.Platform.UI;

@@ -1,4 +1,6 @@
+using CrownTricks.Game.Common;
 using CrownTricks.Game.Match;
+using CrownTricks.Game.Table;
 using CrownTricks.Platform.Scene;
 using CrownTricks.Platform.UI;
 
@@ -20,11 +22,18 @@ public static class TableExtrasLayout
     public static TableOptions Build(Engine e, GameObject root, GameController gc, GameObject pause, GameObject over, GameObject pile)
     {
         var views = new TableOptionViews();
+
+        // The two views come first on the controller's object, so each frame a held trick is let go before the
+        // look-back and the forced card are looked at, as the player's key asks.
+        TrickHoldView hold = gc.gameObject.AddComponent<TrickHoldView>();
+        LastTrickView lastTrick = gc.gameObject.AddComponent<LastTrickView>();
         TableOptions options = gc.gameObject.AddComponent<TableOptions>(o =>
         {
             o.views = views;
             o.controller = gc;
         });
+        hold.options = options;
+        lastTrick.options = options;
         gc.options = options;
 
         // The pile's place: pointing there looks back at the last trick.

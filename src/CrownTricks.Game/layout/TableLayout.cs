@@ -1,5 +1,6 @@
 using System.Numerics;
 using CrownTricks.Core;
+using CrownTricks.Game.Common;
 using CrownTricks.Game.Match;
 using CrownTricks.Game.Table;
 using CrownTricks.Platform.Audio;
@@ -162,6 +163,7 @@ public static class TableLayout
 
         var gc = gcObj.AddComponent<GameController>();
         gcObj.AddComponent<KeyboardPlay>();
+        gcObj.AddComponent<TableBannerNeighbour>(n => n.controller = gc);
         Button pauseBtn = Ui.Action(e, "Pausebtn", root, "", -880, 470, 96, 96, gc.PauseGame, "pause");
 
         GameObject trumpShown = Ui.Panel(e, "ShowSelTrump", root, -395, 470, 190, 100).gameObject;

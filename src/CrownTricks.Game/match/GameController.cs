@@ -1,6 +1,6 @@
 using System.Collections;
 using CrownTricks.Core;
-using CrownTricks.Game.Ads;
+using CrownTricks.Game.Common;
 using CrownTricks.Game.Profile;
 using CrownTricks.Game.Table;
 using CrownTricks.Platform.Scene;
@@ -36,6 +36,11 @@ public sealed class GameController : Component, IDealListener
     public int lastCrownPl = -1;
 
     /// <summary>The table's animation component (the deal, throws, crown, clearing).</summary>
+    /// <remarks>
+    /// The one place where the match reaches up into the table's views: the controller and its animation hold each
+    /// other by these fields and call each other by their names, so the link stays two-way (the layering test lists
+    /// it as its one exception).
+    /// </remarks>
     public CardSuffleAnim suffleAnim = null!;
 
     /// <summary>The player's settings at the table (speed, the trick that waits, the last trick); optional.</summary>

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using CrownTricks.Core;
-using CrownTricks.Game.Layout;
 using CrownTricks.Platform.Scene;
 
 namespace CrownTricks.Game.Match;

@@ -1,7 +1,6 @@
 using System.Globalization;
-using System.Numerics;
 using CrownTricks.Core;
-using CrownTricks.Game.Layout;
+using CrownTricks.Game.Common;
 using CrownTricks.Game.Profile;
 using CrownTricks.Platform.Scene;
 using CrownTricks.Platform.UI;
@@ -42,8 +41,9 @@ public sealed class TableOptionViews
 
 /// <summary>
 /// The player's settings at the table: the speed (one factor on game time while the table is up), a finished trick
-/// that waits for a click, the four-colour faces, the forced card played by itself, the last trick held up with L or
-/// by pointing at the pile, and the deal number with its replay. At the default settings it changes nothing.
+/// that waits for a click, the four-colour faces, the forced card played by itself, the last finished trick, and the
+/// deal number with its replay. At the default settings it changes nothing. What the player sees of the waiting
+/// trick and of the last trick are views of the table (<c>TrickHoldView</c>, <c>LastTrickView</c>).
 /// </summary>
 public sealed class TableOptions : Component
 {
@@ -69,6 +69,12 @@ public sealed class TableOptions : Component
     /// <summary>True while a finished trick waits for the player.</summary>
     public bool IsHoldingTrick => _heldClear != null;
 
+    /// <summary>A finished trick starts or stops waiting for the player.</summary>
+    public event Action? HoldChanged;
+
+    /// <summary>The faces changed between the usual and the four-colour deck.</summary>
+    public event Action? FacesChanged;
+
     /// <summary>The speed applies from the frame the table shows, before anything of the match is timed.</summary>
     protected override void OnEnable()
     {
@@ -92,7 +98,6 @@ public sealed class TableOptions : Component
             _state.TrickFinished += OnTrickFinished;
         }
 
-        views.TrickHoldCover.GetComponent<Button>()?.AddListener(ReleaseTrick);
         Apply();
     }
 
@@ -167,10 +172,7 @@ public sealed class TableOptions : Component
             }
         }
 
-        if (_lastTrick != null)
-        {
-            ShowLastTrickCards(_lastTrick);
-        }
+        FacesChanged?.Invoke();
     }
 
     private static void ReplaceSprite(GameObject root, Sprite old, Sprite now)
@@ -201,8 +203,7 @@ public sealed class TableOptions : Component
 
         _heldClear = clear;
         Engine.Clock.HeldForPlayer = true;
-        views.TrickHoldCover.SetActive(true);
-        views.TrickHoldHint.SetActive(true);
+        HoldChanged?.Invoke();
         return true;
     }
 
@@ -217,30 +218,8 @@ public sealed class TableOptions : Component
 
         _heldClear = null;
         Engine.Clock.HeldForPlayer = false;
-        views.TrickHoldCover.SetActive(false);
-        views.TrickHoldHint.SetActive(false);
+        HoldChanged?.Invoke();
         clear();
-    }
-
-    private bool KeyGoesOn()
-    {
-        Input input = Engine.Input;
-        if (input.KeysThisFrame.Count > 0)
-        {
-            return true;
-        }
-
-        IReadOnlyList<string> typed = input.TextThisFrame;
-        for (int i = 0; i < typed.Count; i++)
-        {
-            // L looks at the last trick, H asks for a hint: neither moves the table on.
-            if (typed[i] is not ("l" or "L" or "h" or "H"))
-            {
-                return true;
-            }
-        }
-
-        return false;
     }
 
     // ------------------------------------------------------------------ every frame
@@ -254,11 +233,6 @@ public sealed class TableOptions : Component
         }
 
         bool paused = controller.gamedialog.Pause.activeSelf;
-        if (IsHoldingTrick && !paused && !views.Settings.activeSelf && KeyGoesOn())
-        {
-            ReleaseTrick();
-        }
-
         if (s.dealNumber != _dealShown && s.dealNumber != 0)
         {
             _dealShown = s.dealNumber;
@@ -267,13 +241,6 @@ public sealed class TableOptions : Component
         }
 
         bool userTurn = IsUserTurn(s);
-        bool look = _lastTrick != null && (userTurn || paused) &&
-            (Engine.Input.IsKeyHeld(LastTrickKey) || PointsAtPile());
-        if (views.LastTrick.activeSelf != look)
-        {
-            views.LastTrick.SetActive(look);
-        }
-
         if (_settings.AutoPlayForced && userTurn && !paused)
         {
             if (!_autoPlayScheduled && OnlyPlayable() != null)
@@ -288,22 +255,11 @@ public sealed class TableOptions : Component
         }
     }
 
+    /// <summary>True on the user's turn at this table, to lead or to follow.</summary>
+    public bool IsUserTurn() => _state != null && IsUserTurn(_state);
+
     private bool IsUserTurn(GameScript s) =>
         Engine.Store.GetInt("turn", 0) == 1 && s.throwNow && !s.myCardonTable && s.cardsOnTableCounter <= 3 && s.player1.Count > 0;
-
-    private bool PointsAtPile()
-    {
-        Vector2 p = Engine.Input.PointerPosition;
-        if (float.IsNaN(p.X))
-        {
-            return false;
-        }
-
-        GameObject area = views.PileArea;
-        Vector3 c = area.Position;
-        Vector2 half = area.Size / 2;
-        return Math.Abs(p.X - c.X) <= half.X && Math.Abs(p.Y - c.Y) <= half.Y;
-    }
 
     /// <summary>The one card the user may play, when there is exactly one.</summary>
     private Button? OnlyPlayable()
@@ -335,34 +291,9 @@ public sealed class TableOptions : Component
         }
     }
 
-    // ------------------------------------------------------------------ the last trick
+    // ------------------------------------------------------------------ the last trick (its view is the table's)
 
-    private void OnTrickFinished(FinishedTrick trick)
-    {
-        _lastTrick = trick;
-        ShowLastTrickCards(trick);
-        for (int seat = 0; seat < 4 && seat < views.LastTrickMarks.Length; seat++)
-        {
-            bool led = trick.Leader == seat + 1;
-            bool took = trick.Winner == seat + 1;
-            views.LastTrickMarks[seat].text = led && took ? "led · took it" : led ? "led" : took ? "took it" : "";
-        }
-
-        string where = trick.Claimed
-            ? $"claimed the pile for {(trick.ClaimTeam == Team.User ? "your team" : "the opponents")} ({trick.ClaimedTricks.ToString(CultureInfo.InvariantCulture)} {(trick.ClaimedTricks == 1 ? "trick" : "tricks")})"
-            : "went to the pile";
-        views.LastTrickSummary.text =
-            $"Trick {trick.Number.ToString(CultureInfo.InvariantCulture)}: {SeatName(trick.Leader)} led, {SeatName(trick.Winner)} took it, it {where}.";
-    }
-
-    private void ShowLastTrickCards(FinishedTrick trick)
-    {
-        for (int seat = 0; seat < 4 && seat < views.LastTrickCards.Length; seat++)
-        {
-            string name = trick.Cards[seat];
-            views.LastTrickCards[seat].sprite = string.IsNullOrEmpty(name) ? null : controller.GetImgCard(CardNames.GetNameToCard(name));
-        }
-    }
+    private void OnTrickFinished(FinishedTrick trick) => _lastTrick = trick;
 
     /// <summary>The name on a seat's panel ("you" for the user's own seat).</summary>
     public string SeatName(int seat)

@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Globalization;
-using CrownTricks.Game.Layout;
+using CrownTricks.Game.Common;
 using CrownTricks.Game.Match;
 using CrownTricks.Game.Profile;
 using CrownTricks.Platform.Scene;

@@ -1,4 +1,4 @@
-using CrownTricks.Game.Layout;
+using CrownTricks.Game.Common;
 using CrownTricks.Platform.Scene;
 
 namespace CrownTricks.Game.Menu;

@@ -1,4 +1,4 @@
-using CrownTricks.Game.Table;
+using CrownTricks.Game.Common;
 using CrownTricks.Platform.Scene;
 
 namespace CrownTricks.Game.Menu;

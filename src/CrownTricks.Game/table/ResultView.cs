@@ -1,4 +1,5 @@
 using System.Numerics;
+using CrownTricks.Game.Common;
 using CrownTricks.Game.Match;
 using CrownTricks.Platform.Scene;
 using CrownTricks.Platform.UI;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using CrownTricks.Game.Common;
 using CrownTricks.Game.Match;
 using CrownTricks.Platform.Scene;
 using CrownTricks.Platform.UI;

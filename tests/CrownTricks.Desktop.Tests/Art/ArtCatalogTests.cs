@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using CrownTricks.Art;
 using CrownTricks.Core;
 using CrownTricks.Desktop.Art;
 using CrownTricks.Desktop.Rendering;

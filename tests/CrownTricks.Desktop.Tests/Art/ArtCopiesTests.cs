@@ -1,3 +1,4 @@
+using CrownTricks.Art;
 using CrownTricks.Desktop.Art;
 using CrownTricks.Desktop.Rendering;
 

@@ -1,5 +1,5 @@
+using CrownTricks.Art;
 using CrownTricks.Core;
-using CrownTricks.Desktop.Art;
 
 namespace CrownTricks.Desktop.Tests.Art;
 

@@ -1,3 +1,4 @@
+using CrownTricks.Art.Sound;
 using CrownTricks.Desktop.Audio;
 
 namespace CrownTricks.Desktop.Tests.Audio;

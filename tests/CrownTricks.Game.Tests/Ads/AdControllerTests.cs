@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using CrownTricks.Game.Ads;
+using CrownTricks.Game.Common;
 using CrownTricks.Game.Layout;
 using CrownTricks.Platform.Ads;
 using CrownTricks.Platform.Scene;

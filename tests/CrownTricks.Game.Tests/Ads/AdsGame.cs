@@ -1,4 +1,5 @@
 using CrownTricks.Game.Ads;
+using CrownTricks.Game.Common;
 using CrownTricks.Game.Layout;
 using CrownTricks.Game.Profile;
 using CrownTricks.Platform.Ads;

@@ -1,4 +1,4 @@
-using CrownTricks.Game.Layout;
+using CrownTricks.Game.Common;
 using CrownTricks.Game.Match;
 using CrownTricks.Platform.Scene;
 using CrownTricks.Platform.Storage;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using CrownTricks.Game.Layout;
+using CrownTricks.Game.Common;
 using CrownTricks.Game.Tests.Profile;
 using CrownTricks.Platform.Scene;
 using CrownTricks.Platform.Storage;

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using CrownTricks.Game.Layout;
+using CrownTricks.Game.Common;
 using CrownTricks.Game.Tests.Menu;
 using CrownTricks.Platform.Services;
 using CrownTricks.Platform.Storage;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using CrownTricks.Game.Common;
 using CrownTricks.Game.Layout;
 using CrownTricks.Game.Profile;
 using CrownTricks.Platform.Scene;

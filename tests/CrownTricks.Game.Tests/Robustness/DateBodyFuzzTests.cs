@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
-using CrownTricks.Game.Layout;
+using CrownTricks.Game.Common;
 using CrownTricks.Game.Tests.Menu;
 using CrownTricks.Game.Tests.Reward;
 using CrownTricks.Platform.Services;

@@ -1,3 +1,4 @@
+using CrownTricks.Game.Common;
 using CrownTricks.Game.Layout;
 using CrownTricks.Game.Profile;
 using CrownTricks.Platform.Storage;

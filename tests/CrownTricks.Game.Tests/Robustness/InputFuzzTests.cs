@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using CrownTricks.Core;
+using CrownTricks.Game.Common;
 using CrownTricks.Game.Layout;
 using CrownTricks.Game.Match;
 using CrownTricks.Game.Profile;

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using CrownTricks.Game.Common;
 using CrownTricks.Game.Layout;
 using CrownTricks.Game.Match;
 using CrownTricks.Game.Tests.Match;

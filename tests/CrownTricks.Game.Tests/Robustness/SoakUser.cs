@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using CrownTricks.Game.Ads;
-using CrownTricks.Game.Layout;
+using CrownTricks.Game.Common;
 using CrownTricks.Game.Match;
 using CrownTricks.Game.Menu;
 using CrownTricks.Game.Profile;

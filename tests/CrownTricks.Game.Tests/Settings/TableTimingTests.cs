@@ -28,7 +28,7 @@ public class TableTimingTests
         var store = new Platform.Storage.MemoryKeyValueStore();
         store.SetInt("isNameEnter", 1);
         store.SetInt("chooseColor", 1);
-        using HeadlessHost host = HeadlessHost.Start("gamePlay", 31, store, null, new Layout.GameSettings { AdsEnabled = false });
+        using HeadlessHost host = HeadlessHost.Start("gamePlay", 31, store, null, new Common.GameSettings { AdsEnabled = false });
         PlayerSettings.Instance.Speed = speed;
         DealNumbers.Instance.PlayNext(424242);
         GameObject tableRoot = host.Find("GamePlay")!;

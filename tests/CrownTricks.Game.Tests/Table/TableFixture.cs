@@ -1,4 +1,5 @@
 using System.Numerics;
+using CrownTricks.Game.Match;
 using CrownTricks.Game.Table;
 using CrownTricks.Platform.Hosting;
 using CrownTricks.Platform.Scene;

@@ -2,7 +2,7 @@ using System.Numerics;
 using CrownTricks.Platform.Scene;
 using CrownTricks.Platform.UI;
 
-namespace CrownTricks.Game.Layout;
+namespace CrownTricks.Game.Common;
 
 /// <summary>Small helpers the layout uses to describe the screens: panels, pictures, labels and buttons.</summary>
 public static class Ui

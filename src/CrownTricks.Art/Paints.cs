@@ -1,4 +1,4 @@
-namespace CrownTricks.Desktop.Art;
+namespace CrownTricks.Art;
 
 /// <summary>Gradients and textures for fills.</summary>
 internal static class Paints

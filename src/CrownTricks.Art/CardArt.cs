@@ -1,6 +1,6 @@
 using CrownTricks.Core;
 
-namespace CrownTricks.Desktop.Art;
+namespace CrownTricks.Art;
 
 /// <summary>
 /// Card faces and backs. A face is white with rounded corners and a thin border, the rank and suit in large

@@ -1,4 +1,4 @@
-namespace CrownTricks.Desktop.Art;
+namespace CrownTricks.Art;
 
 /// <summary>
 /// Player portraits: a stylised head and shoulders in a round frame. Six men and six women, told apart by skin

@@ -1,4 +1,4 @@
-namespace CrownTricks.Desktop.Art;
+namespace CrownTricks.Art;
 
 /// <summary>A colour with float channels from 0 to 1 and straight (not premultiplied) alpha.</summary>
 internal readonly record struct Rgba(float R, float G, float B, float A = 1)

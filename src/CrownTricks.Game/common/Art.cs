@@ -2,7 +2,7 @@ using CrownTricks.Core;
 using CrownTricks.Platform.Audio;
 using CrownTricks.Platform.Scene;
 
-namespace CrownTricks.Game.Layout;
+namespace CrownTricks.Game.Common;
 
 /// <summary>
 /// The names and natural sizes of every picture and sound the screens use. The desktop host draws and synthesises

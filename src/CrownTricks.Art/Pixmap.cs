@@ -1,4 +1,4 @@
-namespace CrownTricks.Desktop.Art;
+namespace CrownTricks.Art;
 
 /// <summary>How a fill chooses the colour of each pixel it covers.</summary>
 internal delegate Rgba Paint(float x, float y);

@@ -1,7 +1,7 @@
 using CrownTricks.Platform.Scene;
 using CrownTricks.Platform.UI;
 
-namespace CrownTricks.Game.Table;
+namespace CrownTricks.Game.Match;
 
 /// <summary>The deal animation's objects.</summary>
 public sealed class CardSuffleUi

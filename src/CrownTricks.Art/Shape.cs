@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CrownTricks.Desktop.Art;
+namespace CrownTricks.Art;
 
 /// <summary>An axis-aligned rectangle in pixel coordinates (x right, y down).</summary>
 internal readonly record struct Box(float X0, float Y0, float X1, float Y1)

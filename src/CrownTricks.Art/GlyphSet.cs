@@ -1,20 +1,17 @@
-using Raylib_cs;
-using static Raylib_cs.Raylib;
-
-namespace CrownTricks.Desktop.Art;
-
-/// <summary>The committed TrueType fonts, next to the program.</summary>
-internal static class FontFiles
-{
-    public static string Folder => Path.Combine(AppContext.BaseDirectory, "assets", "fonts");
-
-    public static string Regular => Path.Combine(Folder, "DejaVuSans.ttf");
-
-    public static string Bold => Path.Combine(Folder, "DejaVuSans-Bold.ttf");
-}
+namespace CrownTricks.Art;
 
 /// <summary>One glyph's coverage mask and metrics, in pixels at the set's size.</summary>
 internal sealed record Glyph(int Advance, int OffsetX, int OffsetY, int Width, int Height, byte[] Mask);
+
+/// <summary>
+/// Turns the game's font into glyph masks at a pixel size. The host installs the one it has (the fonts are files
+/// next to the program); pictures stay the same on every machine because the font and the rasteriser are.
+/// </summary>
+internal interface IFontRasteriser
+{
+    /// <summary>The glyphs of <paramref name="codepoints"/> of the regular or bold face, by code point.</summary>
+    Dictionary<int, Glyph> Rasterise(bool bold, int pixelSize, int[] codepoints);
+}
 
 /// <summary>
 /// Printable ASCII glyphs of a font rasterised at one pixel size into memory (no GPU needed), for text painted
@@ -22,6 +19,9 @@ internal sealed record Glyph(int Advance, int OffsetX, int OffsetY, int Width, i
 /// </summary>
 internal sealed class GlyphSet
 {
+    /// <summary>Where glyphs come from; set once by the host at start-up, before anything is painted.</summary>
+    public static IFontRasteriser? Rasteriser { get; set; }
+
     private static readonly Dictionary<(bool Bold, int Size), GlyphSet> s_cache = new();
     private static readonly Lock s_gate = new();
 
@@ -42,7 +42,7 @@ internal sealed class GlyphSet
         {
             if (!s_cache.TryGetValue((bold, pixelSize), out GlyphSet? set))
             {
-                set = Load(bold ? FontFiles.Bold : FontFiles.Regular, pixelSize);
+                set = Load(bold, pixelSize);
                 s_cache[(bold, pixelSize)] = set;
             }
 
@@ -50,53 +50,17 @@ internal sealed class GlyphSet
         }
     }
 
-    private static unsafe GlyphSet Load(string path, int pixelSize)
+    private static GlyphSet Load(bool bold, int pixelSize)
     {
-        byte[] file = File.ReadAllBytes(path);
+        IFontRasteriser rasteriser = Rasteriser ?? throw new InvalidOperationException(
+            "No font rasteriser is installed: the host installs one before pictures with text are painted.");
         int[] codepoints = new int[95];
         for (int i = 0; i < codepoints.Length; i++)
         {
             codepoints[i] = 32 + i;
         }
 
-        var glyphs = new Dictionary<int, Glyph>(codepoints.Length);
-        fixed (byte* data = file)
-        fixed (int* cps = codepoints)
-        {
-            GlyphInfo* info = LoadFontData(data, file.Length, pixelSize, cps, codepoints.Length, FontType.Default);
-            if (info == null)
-            {
-                throw new InvalidOperationException($"The font {path} could not be read.");
-            }
-
-            try
-            {
-                for (int i = 0; i < codepoints.Length; i++)
-                {
-                    GlyphInfo g = info[i];
-                    Image img = g.Image;
-                    byte[] mask = new byte[Math.Max(0, img.Width * img.Height)];
-                    byte* src = (byte*)img.Data;
-                    if (src != null)
-                    {
-                        int bpp = img.Format == PixelFormat.UncompressedGrayAlpha ? 2 : 1;
-                        for (int p = 0; p < mask.Length; p++)
-                        {
-                            // Grey-alpha glyphs (the blank space) carry their coverage in the second byte.
-                            mask[p] = src[(p * bpp) + (bpp - 1)];
-                        }
-                    }
-
-                    glyphs[g.Value] = new Glyph(g.AdvanceX, g.OffsetX, g.OffsetY, img.Width, img.Height, mask);
-                }
-            }
-            finally
-            {
-                UnloadFontData(info, codepoints.Length);
-            }
-        }
-
-        return new GlyphSet(pixelSize, glyphs);
+        return new GlyphSet(pixelSize, rasteriser.Rasterise(bold, pixelSize, codepoints));
     }
 
     /// <summary>

@@ -1,6 +1,6 @@
 using CrownTricks.Platform.Scene;
 
-namespace CrownTricks.Game.Table;
+namespace CrownTricks.Game.Common;
 
 /// <summary>
 /// A view that follows the state of the match: once every frame, after the frame's timed calls, routines and

@@ -1,4 +1,4 @@
-namespace CrownTricks.Desktop.Art;
+namespace CrownTricks.Art;
 
 /// <summary>The shape of a mipmap chain: every level half the one before (at least one pixel), down to 1×1.</summary>
 internal static class MipChain

@@ -1,7 +1,7 @@
 using System.Globalization;
 using CrownTricks.Core;
 
-namespace CrownTricks.Desktop.Art;
+namespace CrownTricks.Art;
 
 /// <summary>Borders, in texels, of a picture drawn as a nine-patch: its corners keep their size when stretched.</summary>
 internal readonly record struct NinePatch(int Left, int Top, int Right, int Bottom)

@@ -1,7 +1,7 @@
 using System.Numerics;
 using CrownTricks.Core;
 
-namespace CrownTricks.Desktop.Art;
+namespace CrownTricks.Art;
 
 /// <summary>The four suit symbols as shapes, and the colours cards print them in.</summary>
 internal static class Suits

@@ -1,6 +1,6 @@
 using CrownTricks.Core;
 
-namespace CrownTricks.Desktop.Art;
+namespace CrownTricks.Art;
 
 /// <summary>
 /// The twelve table felts (full canvas, with a soft vignette; some with a wooden or leather rim or a gold line)

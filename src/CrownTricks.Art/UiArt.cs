@@ -1,7 +1,7 @@
 using System.Numerics;
 using CrownTricks.Core;
 
-namespace CrownTricks.Desktop.Art;
+namespace CrownTricks.Art;
 
 /// <summary>
 /// Interface pictures: panels and buttons (nine-patches that keep their rounded corners when stretched), badges,

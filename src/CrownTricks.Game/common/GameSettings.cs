@@ -1,6 +1,6 @@
 using CrownTricks.Platform.Ads;
 
-namespace CrownTricks.Game.Layout;
+namespace CrownTricks.Game.Common;
 
 /// <summary>
 /// Every setting the screens use: store addresses, the date endpoint, the ad units and keys, prices. One record

@@ -1,4 +1,4 @@
-namespace CrownTricks.Game.Table;
+namespace CrownTricks.Game.Match;
 
 /// <summary>
 /// The match flow's side of the deal animation: what the table controller hears while cards fly from the deck to

@@ -1,4 +1,4 @@
-namespace CrownTricks.Desktop.Audio;
+namespace CrownTricks.Art.Sound;
 
 /// <summary>
 /// The game's sounds, synthesised from oscillators, filtered noise and envelopes: mono, 44.1 kHz, floats in
