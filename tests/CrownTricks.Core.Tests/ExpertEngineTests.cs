@@ -329,4 +329,19 @@ public class ExpertEngineTests
         Assert.Equal(1, view.PileTricks);
         Assert.Throws<ArgumentException>(() => new SeatView(4, CardType.Spades, TrumpRule.UserChose, 1, hand, plays));
     }
+
+    /// <summary>True when no card of its suit above <paramref name="card"/> is still out in another hand.</summary>
+    internal static bool IsMaster(SeatView view, CardCode card)
+    {
+        for (int n = card.Num + 1; n <= 14; n++)
+        {
+            CardCode higher = CardCode.Of(card.Suit, n);
+            if ((view.Hand & (1UL << higher.Index)) == 0 && (view.Played & (1UL << higher.Index)) == 0)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
 }

@@ -205,4 +205,45 @@ public class ExpertStrengthTests
     }
 
     private static ulong SeedOfView(SeatView view) => (view.Hand * 0x9E3779B97F4A7C15UL) ^ (ulong)view.Plays.Length;
+
+    [Fact]
+    public void The_hint_line_names_the_claim_a_ruff_stops_and_the_claim_a_top_trump_lead_makes()
+    {
+        int ruffs = 0;
+        int leads = 0;
+        for (ulong seed = 1; seed < 400 && (ruffs < 5 || leads < 5); seed++)
+        {
+            DealStart start = DealStart.FromSeed(seed, (int)(seed % 3));
+            for (int plays = 17; plays < 48; plays++)
+            {
+                var hands = new ulong[4];
+                SeatView view = start.PlayByRules(plays, hands);
+                ulong trumps = view.Hand & (0x7FFCUL << ((int)view.Trump * 16));
+                if (trumps == 0 || view.Round is < 5 or > 12)
+                {
+                    continue;
+                }
+
+                CardCode top = CardCode.Of(view.Trump, (63 - BitOperations.LeadingZeroCount(trumps)) & 15);
+                string stake = (view.PileTricks + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                if (view.OnTableCount == 0 && view.Senior == view.Seat && ExpertEngineTests.IsMaster(view, top))
+                {
+                    Assert.Equal("Lead the top trump: claims " + stake, HintReason.Explain(view, top));
+                    leads++;
+                }
+
+                // Last to play: the senior opponent led a side card that still holds the trick, and this seat is void.
+                CardCode[] table = view.OnTableRecentFirst();
+                if (view.OnTableCount == 3 && view.Senior == view.Leader && view.LedSuit != view.Trump && (view.Legal & trumps) == trumps &&
+                    table.All(c => c.Suit != view.Trump || c == table[2]) && table.All(c => c.Suit != view.LedSuit || c.Num <= table[2].Num) &&
+                    table.All(c => c.Suit != view.Trump))
+                {
+                    Assert.Equal("Ruff: stops the " + stake + "-trick claim", HintReason.Explain(view, top));
+                    ruffs++;
+                }
+            }
+        }
+
+        Assert.True(ruffs >= 1 && leads >= 1, $"{ruffs} ruffs, {leads} leads found");
+    }
 }
