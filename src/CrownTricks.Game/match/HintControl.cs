@@ -155,7 +155,7 @@ public sealed class HintControl : Component
         }
     }
 
-    // The line sits just above the lit card, kept inside the table's width.
+    // The line sits above the lit card (clear of the turn banner), kept inside the table's width.
     private void ShowReason(GameObject cardView, CardCode card)
     {
         if (reasonLabel == null || _view == null)
@@ -169,7 +169,7 @@ public sealed class HintControl : Component
         GameObject? parent = line.Parent;
         System.Numerics.Vector3 at = parent != null ? parent.InverseTransformPoint(cardView.Position) : cardView.Position;
         float half = line.Size.X / 2;
-        line.LocalPosition = new System.Numerics.Vector3(Math.Clamp(at.X, -960 + half, 960 - half), at.Y + (cardView.Size.Y / 2) + 34, 0);
+        line.LocalPosition = new System.Numerics.Vector3(Math.Clamp(at.X, -960 + half, 960 - half), at.Y + (cardView.Size.Y / 2) + 95, 0);
         line.SetActive(true);
         Engine.Log.Write("Hint why: " + reason);
     }
