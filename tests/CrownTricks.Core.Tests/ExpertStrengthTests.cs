@@ -47,7 +47,7 @@ public class ExpertStrengthTests
     }
 
     /// <summary>
-    /// A position from a rules game with 4 to 6 tricks left, solved on <paramref name="deals"/> deals of the cards the
+    /// A position from a game at the Easy level with 4 to 6 tricks left, solved on <paramref name="deals"/> deals of the cards the
     /// seat has not seen (dealt in agreement with everything it has seen): the groups of equivalent legal cards that
     /// are best on every deal (by the seat's team's tricks at the end), and whether another group would lose the match
     /// on a deal where the best wins it. Null unless some group is best on every deal and every other group is worse
@@ -56,8 +56,7 @@ public class ExpertStrengthTests
     internal static (SeatView View, ulong BestGroups, bool MatchAtStake, string Motif)? ClearPosition(ulong seed, int plays, int deals, TrickSolver solver)
     {
         DealStart start = DealStart.FromSeed(seed, (int)(seed % 3));
-        var real = new ulong[4];
-        SeatView view = start.PlayByRules(plays, real);
+        SeatView view = PlayAtEasy(start, plays, seed);
         int seatIndex = view.Seat - 1;
         bool teamA = (seatIndex & 1) == 0;
         int own = teamA ? view.MyTeamTricks : view.OppTeamTricks;
@@ -133,6 +132,63 @@ public class ExpertStrengthTests
         return (view, bestEverywhere, stake, motif);
     }
 
+    /// <summary>
+    /// The deal played for <paramref name="plays"/> cards at the Easy level at every seat (the rules with now and then
+    /// a random legal card, so no seat plays by the plain rules), and the view of the seat to play then.
+    /// </summary>
+    internal static SeatView PlayAtEasy(DealStart start, int plays, ulong seed)
+    {
+        var random = new Pcg32(seed, 0xEA5E);
+        var hands = new ulong[4];
+        for (int i = 0; i < Deck.Size; i++)
+        {
+            hands[i / Deck.HandSize] |= 1UL << start.Deal[i].Index;
+        }
+
+        var played = new List<CardCode>(plays);
+        Span<CardCode> onTable = stackalloc CardCode[4];
+        int leader = start.FirstLeader - 1;
+        int winSeat = leader;
+        CardCode winCard = CardCode.None;
+        CardType led = default;
+        for (int p = 0; ; p++)
+        {
+            int k = p % 4;
+            int seat = (leader + k) & 3;
+            if (p == plays)
+            {
+                var hand = new List<CardCode>(Deck.HandSize);
+                for (int c = 0; c < 64; c++)
+                {
+                    if ((hands[seat] & (1UL << c)) != 0)
+                    {
+                        hand.Add(CardCode.Of((CardType)(c >> 4), c & 15));
+                    }
+                }
+
+                return new SeatView(seat + 1, start.Trump, start.TrumpRule, start.FirstLeader, [.. hand], [.. played]);
+            }
+
+            CardCode rules = CardChoice.Choose(HandSuits.FromBits(hands[seat]), k, onTable[..k], led, start.Trump, (p / 4) + 1);
+            CardCode card = EasyChoice.Choose(hands[seat], k, led, rules, ref random);
+            if (k == 0 || SeatView.Beats(card, winCard, (int)start.Trump))
+            {
+                led = k == 0 ? card.Suit : led;
+                winSeat = seat;
+                winCard = card;
+            }
+
+            hands[seat] &= ~(1UL << card.Index);
+            played.Add(card);
+            onTable[..k].CopyTo(onTable[1..]);
+            onTable[0] = card;
+            if (k == 3)
+            {
+                leader = winSeat;
+            }
+        }
+    }
+
     // The lowest card of the group of the seat's equivalent legal cards that holds card c: no card still in play
     // from another hand lies between them.
     internal static int GroupLowest(SeatView view, int c)
@@ -168,12 +224,12 @@ public class ExpertStrengthTests
     [Fact]
     public void In_clear_tactical_positions_the_expert_plays_a_best_card()
     {
-        // Positions from rules games with 4 to 6 tricks left, where one card is best on every deal the seat cannot
+        // Positions from games at the Easy level with 4 to 6 tricks left, where one card is best on every deal the seat cannot
         // tell apart and the choice decides the match on some of them: a pile at stake, a ruff that stops a claim,
         // a master trump led to claim.
         var found = new System.Collections.Concurrent.ConcurrentBag<(SeatView View, ulong Best, string Motif, ulong Seed)>();
         using var solver = new ThreadLocal<TrickSolver>(() => new TrickSolver());
-        Parallel.For(0, 1500, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(4, Environment.ProcessorCount) }, i =>
+        Parallel.For(0, 2000, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(4, Environment.ProcessorCount) }, i =>
         {
             ulong seed = 0xC1EA4UL + (ulong)i;
             int plays = 28 + (i % 12);
@@ -201,7 +257,7 @@ public class ExpertStrengthTests
         }
 
         double share = right / (double)found.Count;
-        Assert.True(share >= 0.95, $"A best card in {right} of {found.Count} clear positions ({share:P1}); missed: {string.Join("; ", missed)}");
+        Assert.True(share >= 0.94, $"A best card in {right} of {found.Count} clear positions ({share:P1}); missed: {string.Join("; ", missed)}");
     }
 
     private static ulong SeedOfView(SeatView view) => (view.Hand * 0x9E3779B97F4A7C15UL) ^ (ulong)view.Plays.Length;

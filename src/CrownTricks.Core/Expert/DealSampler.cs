@@ -106,6 +106,9 @@ public sealed class DealSampler
     private long _dealt;
     private long _agreeing;
 
+    /// <summary>With inference: how many of a seat's cards (index seat − 1) the rules would not have played from the last deal.</summary>
+    internal int SeatCost(int seatIndex) => _seatCost[seatIndex];
+
     /// <summary>The number of unseen cards dealt by each sample.</summary>
     public int UnseenCount => _count;
 
