@@ -210,7 +210,7 @@ public sealed class ExpertPlayer
         return new ExpertDecision(PlayFromGroup(view, legal, best, rules), solved, nodes, false);
     }
 
-    private const int ProbeSamples = 24;
+    private const int ProbeSamples = 8;
 
     // A seat is read as a rules player once it has played this many cards and fits the rules on this share (in %)
     // of a run of weighed deals. Measured on seeded positions: a rules seat fits on 62–77 % of them from its second
