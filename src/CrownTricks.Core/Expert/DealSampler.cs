@@ -161,18 +161,11 @@ public sealed class DealSampler
         int[] allowed = _allowedWithRules!;
         for (int step = 0; step < RepairSteps && disagree > 0; step++)
         {
-            int a = _cards[random.Next(_count)];
-            int b = _cards[random.Next(_count)];
-            int sa = Holder(hands, a);
-            int sb = Holder(hands, b);
-            if (sa == sb || (allowed[a] & (1 << sb)) == 0 || (allowed[b] & (1 << sa)) == 0)
+            if (!TrySwap(ref random, hands, allowed, out int sa, out int sb, out ulong swap))
             {
                 continue;
             }
 
-            ulong swap = (1UL << a) | (1UL << b);
-            hands[sa] ^= swap;
-            hands[sb] ^= swap;
             int after = Disagreements(hands, disagree + 1);
             if (after <= disagree)
             {
@@ -192,18 +185,11 @@ public sealed class DealSampler
     // cards fit the rules at least as well, or else with a chance that falls with each card more that disagrees.
     private void WeightedStep(ref Pcg32 random, Span<ulong> hands, int[] allowed)
     {
-        int a = _cards[random.Next(_count)];
-        int b = _cards[random.Next(_count)];
-        int sa = Holder(hands, a);
-        int sb = Holder(hands, b);
-        if (sa == sb || (allowed[a] & (1 << sb)) == 0 || (allowed[b] & (1 << sa)) == 0)
+        if (!TrySwap(ref random, hands, allowed, out int sa, out int sb, out ulong swap))
         {
             return;
         }
 
-        ulong swap = (1UL << a) | (1UL << b);
-        hands[sa] ^= swap;
-        hands[sb] ^= swap;
         int ca = SeatDisagreements(hands, sa);
         int cb = SeatDisagreements(hands, sb);
         int delta = (ca - _seatCost[sa]) * SoftWeight(sa) + ((cb - _seatCost[sb]) * SoftWeight(sb));
@@ -323,6 +309,25 @@ public sealed class DealSampler
         }
 
         _seatFirst[4] = _checks;
+    }
+
+    // Two unseen cards drawn at random change hands when they lie in two hands where each may go; the hands and
+    // the swapped bits are returned so that the caller can undo it.
+    private bool TrySwap(ref Pcg32 random, Span<ulong> hands, int[] allowed, out int sa, out int sb, out ulong swap)
+    {
+        int a = _cards[random.Next(_count)];
+        int b = _cards[random.Next(_count)];
+        sa = Holder(hands, a);
+        sb = Holder(hands, b);
+        swap = (1UL << a) | (1UL << b);
+        if (sa == sb || (allowed[a] & (1 << sb)) == 0 || (allowed[b] & (1 << sa)) == 0)
+        {
+            return false;
+        }
+
+        hands[sa] ^= swap;
+        hands[sb] ^= swap;
+        return true;
     }
 
     private static int Holder(ReadOnlySpan<ulong> hands, int card)
