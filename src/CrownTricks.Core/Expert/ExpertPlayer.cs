@@ -87,8 +87,8 @@ public sealed class ExpertPlayer
         if (budget.Inference && view.RulesSeats == 0)
         {
             // Seats whose every card so far fits the fixed rules on most deals that fit what was seen are read as
-            // playing by the rules: their cards then narrow the deals hard, and the exact search lets them play
-            // their rules' card.
+            // playing by the rules: their cards then narrow the deals hard, the playouts give them their rules'
+            // card, and once the reading is sure the exact search does too.
             int rulesLike = RulesLikeSeats(view, ref random, out searchAsRules);
             if (rulesLike != 0)
             {
@@ -123,6 +123,7 @@ public sealed class ExpertPlayer
             {
                 // Few deals fit the seats read as rules players after all: start again, weighing the deals only.
                 view = asSeen;
+                planned = budget.PlannedPlayouts ? 0b1111 : 0;
                 sampler = new DealSampler(view, budget.Inference);
                 Array.Clear(_wins);
                 Array.Clear(_tricks);
@@ -225,7 +226,7 @@ public sealed class ExpertPlayer
 
     // The other seats (bit = seat index) that have played enough cards and whose cards all fit the rules on most of
     // a run of weighed deals.
-    internal static int RulesLikeSeats(SeatView view, ref Pcg32 random, out int sure)
+    private static int RulesLikeSeats(SeatView view, ref Pcg32 random, out int sure)
     {
         sure = 0;
         const int Runs = 40;
