@@ -32,7 +32,12 @@ public static class HintReason
                 return claimsFromNow && view.Senior == seat ? "Lead the master card: claims " + Count(stake) + " unless it is ruffed" : "Lead the master card of its suit";
             }
 
-            return isTrump ? "Lead a trump: draws the others' trumps" : "Lead low: keeps the high cards for later";
+            if (isTrump)
+            {
+                return "Lead a trump: draws the others' trumps";
+            }
+
+            return LowestOfSuit(view, card) ? "Lead low: keeps the high cards for later" : "Lead it: the best start the search found";
         }
 
         CardCode[] table = view.OnTableRecentFirst();
@@ -77,8 +82,16 @@ public static class HintReason
             return claimsFromNow && view.Senior == winSeat ? "Partner claims " + Count(stake) + ": play low" : "Partner holds the trick: play low";
         }
 
-        return card.Suit == view.LedSuit ? "Follow low: this trick is lost" : "Discard: nothing here is worth a trump";
+        if (card.Suit == view.LedSuit)
+        {
+            return LowestOfSuit(view, card) ? "Follow low: this trick is lost" : "Follow: this trick is lost";
+        }
+
+        return isTrump ? "Trump low: the trick is lost anyway" : "Discard: nothing here is worth a trump";
     }
+
+    private static bool LowestOfSuit(SeatView view, CardCode card) =>
+        (view.Hand & SeatView.SuitMask((int)card.Suit) & ((1UL << card.Index) - 1)) == 0;
 
     private static string Count(int n) => n.ToString(CultureInfo.InvariantCulture);
 }
