@@ -28,6 +28,8 @@ public static class Program
                 return ProfileWriterCommand.Run(rest);
             case "result-writer":
                 return ResultWriterCommand.Run(rest);
+            case "match-writer":
+                return MatchWriterCommand.Run(rest);
             case "help":
             case "--help":
             case "-h":
@@ -69,6 +71,9 @@ public static class Program
                                                   line per durable change, until killed (crash tests)
               result-writer DATADIR [--count N]   end matches in DATADIR/profile.db in a loop: the result and its
                                                   statistics row in one flush, one line each (crash tests)
+              match-writer DATADIR [--seed S]     play matches at the headless table on DATADIR/profile.db,
+                                                  resuming a match left there; one line per durable card
+                                                  of the match on record (crash tests)
             """);
     }
 }

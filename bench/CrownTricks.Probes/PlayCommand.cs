@@ -1,5 +1,6 @@
 using System.Globalization;
 using CrownTricks.Platform.Scene;
+using CrownTricks.Bench.Shared;
 
 namespace CrownTricks.Probes;
 
@@ -17,25 +18,16 @@ internal static class PlayCommand
 
     public static int Run(string[] args)
     {
-        string firstScreenSet = Desktop.Program.FirstScreenSet;
-        int? frameStats = null;
-        for (int i = 1; i < args.Length; i += 2)
+        CommandOptions? o = CommandOptions.Parse(args[1..], words: 0, required: 0, valued: ["--screen-set", "--frame-stats"]);
+        string firstScreenSet = o?.Text("--screen-set", Desktop.Program.FirstScreenSet) ?? "";
+        long period = 0;
+        if (o == null || string.IsNullOrWhiteSpace(firstScreenSet) || !o.TryNumber("--frame-stats", 0, 1, out period) || period > int.MaxValue)
         {
-            string? value = i + 1 < args.Length ? args[i + 1] : null;
-            switch (args[i])
-            {
-                case "--screen-set" when !string.IsNullOrWhiteSpace(value):
-                    firstScreenSet = value;
-                    break;
-                case "--frame-stats" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int period) && period > 0:
-                    frameStats = period;
-                    break;
-                default:
-                    Console.Error.WriteLine(Usage);
-                    return 64;
-            }
+            Console.Error.WriteLine(Usage);
+            return 64;
         }
 
+        int? frameStats = o.Given("--frame-stats") ? (int)period : null;
         return Desktop.Program.Run(Register, firstScreenSet, FrameStatistics.Every(frameStats));
     }
 

@@ -12,6 +12,7 @@ using CrownTricks.Platform.Services;
 using CrownTricks.Platform.Storage;
 using CrownTricks.Platform.UI;
 using Raylib_cs;
+using CrownTricks.Bench.Shared;
 using static Raylib_cs.Raylib;
 
 namespace CrownTricks.Probes;
@@ -70,45 +71,22 @@ internal static class SceneProbe
     private static Settings? Parse(string[] args)
     {
         string mode = args.Length > 1 ? args[1] : "";
-        string scene = "menu";
-        int frames = 600;
-        string? folder = null;
-        bool fresh = false;
-        int trick = 5;
-        bool noWarmUp = false;
-        for (int i = 2; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--scene" when i + 1 < args.Length:
-                    scene = args[++i];
-                    break;
-                case "--frames" when i + 1 < args.Length:
-                    frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
-                    break;
-                case "--out" when i + 1 < args.Length:
-                    folder = Path.GetFullPath(args[++i]);
-                    break;
-                case "--fresh":
-                    fresh = true;
-                    break;
-                case "--no-warm-up":
-                    noWarmUp = true;
-                    break;
-                case "--trick" when i + 1 < args.Length:
-                    trick = int.Parse(args[++i], CultureInfo.InvariantCulture);
-                    break;
-                default:
-                    return null;
-            }
-        }
-
-        if (scene is not ("menu" or "match") || frames < 1 || trick is < 1 or > 13)
+        CommandOptions? o = CommandOptions.Parse(args.Length > 2 ? args[2..] : [], words: 0, required: 0,
+            valued: ["--scene", "--frames", "--out", "--trick"], flags: ["--fresh", "--no-warm-up"]);
+        if (o == null || !o.TryNumber("--frames", 600, 1, out long frames) || frames > int.MaxValue ||
+            !o.TryNumber("--trick", 5, 1, out long trick) || trick > 13)
         {
             return null;
         }
 
-        return new Settings(mode, scene, frames, folder ?? Path.Combine(Path.GetTempPath(), "crowntricks-scene-" + scene), fresh, trick) { NoWarmUp = noWarmUp };
+        string scene = o.Text("--scene", "menu");
+        if (scene is not ("menu" or "match"))
+        {
+            return null;
+        }
+
+        string folder = o.Given("--out") ? Path.GetFullPath(o.Text("--out", "")) : Path.Combine(Path.GetTempPath(), "crowntricks-scene-" + scene);
+        return new Settings(mode, scene, (int)frames, folder, o.Has("--fresh"), (int)trick) { NoWarmUp = o.Has("--no-warm-up") };
     }
 
     // ------------------------------------------------------------------ both, one after the other

@@ -13,6 +13,7 @@ using Raylib_cs;
 using static Raylib_cs.Raylib;
 using Color = Raylib_cs.Color;
 using Image = CrownTricks.Platform.UI.Image;
+using CrownTricks.Bench.Shared;
 
 namespace CrownTricks.Probes;
 
@@ -58,23 +59,17 @@ internal static class WindowProbe
     private static Settings Parse(string[] args)
     {
         string mode = args.Length > 1 ? args[1] : "";
-        int frames = 600;
-        int images = 500;
-        int tweens = 100;
-        int fps = 0;
-        for (int i = 2; i + 1 < args.Length; i += 2)
+        CommandOptions? o = CommandOptions.Parse(args.Length > 2 ? args[2..] : [], words: 0, required: 0,
+            valued: ["--frames", "--images", "--tweens", "--fps"]);
+        if (o == null || !o.TryNumber("--frames", 600, 1, out long frames) || !o.TryNumber("--images", 500, 0, out long images) ||
+            !o.TryNumber("--tweens", 100, 0, out long tweens) || !o.TryNumber("--fps", 0, 0, out long fps) ||
+            Math.Max(Math.Max(frames, images), Math.Max(tweens, fps)) > int.MaxValue)
         {
-            int v = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
-            switch (args[i])
-            {
-                case "--frames": frames = v; break;
-                case "--images": images = v; break;
-                case "--tweens": tweens = v; break;
-                case "--fps": fps = v; break;
-            }
+            // An option it does not take: the usage is printed.
+            return new Settings("", 0, 0, 0);
         }
 
-        return new Settings(mode, frames, images, Math.Min(tweens, images), fps);
+        return new Settings(mode, (int)frames, (int)images, (int)Math.Min(tweens, images), (int)fps);
     }
 
     // ------------------------------------------------------------------ the shared picture

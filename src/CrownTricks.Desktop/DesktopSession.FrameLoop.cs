@@ -1,13 +1,13 @@
 using System.Diagnostics;
 using System.Numerics;
-using CrownTricks.Art;
 using CrownTricks.Desktop.Hosting;
 using static Raylib_cs.Raylib;
 
 namespace CrownTricks.Desktop;
 
 // The frame loop: input, a step of the engine, sound, and drawing when the picture would differ from the last one
-// drawn, until the window closes or the game quits. The loop turns at the target rate either way, so input is read
+// drawn, until the window closes or the game quits; what start-up leaves for after the first frame watches it
+// (DesktopSession.AfterFirstFrame.cs). The loop turns at the target rate either way, so input is read
 // and timers fire as before; a still screen costs a poll and a step, not a frame.
 internal sealed partial class DesktopSession
 {
@@ -30,17 +30,24 @@ internal sealed partial class DesktopSession
     /// <summary>When the last drawn frame showed input: from the poll before the one that read it to the picture shown (ms); else 0.</summary>
     public double InputShownMs { get; private set; }
 
+    private AfterFirstFrame? _afterFirstFrame;
+
+    /// <summary>
+    /// True once what start-up leaves for after the first frame is done (the sound device handed over, the music
+    /// started, the pictures painted ahead and their scratch collected): from then on every turn is a steady one.
+    /// </summary>
+    public bool StartupSettled => _afterFirstFrame?.Settled ?? false;
+
     public void RunLoop()
     {
         PrepareFirstFrame();
-        IReadOnlyList<IFrameObserver> observers = _options.FrameObservers;
-        for (int i = 0; i < observers.Count; i++)
+        _afterFirstFrame = new AfterFirstFrame(this);
+        IFrameObserver[] observers = [_afterFirstFrame, .. _options.FrameObservers];
+        for (int i = 0; i < observers.Length; i++)
         {
             observers[i].LoopStarting(this);
         }
 
-        bool warmingUp = _options.WarmUpArt;
-        bool musicWaiting = false;
         Stopwatch clock = _prepared.Clock;
         // With the window's damage reported, a still picture need never be drawn again just in case.
         var gate = new FrameGate { DrawEveryFrame = _options.DrawEveryFrame, RefreshSeconds = WindowEvents.Installed ? double.PositiveInfinity : 2 };
@@ -80,13 +87,13 @@ internal sealed partial class DesktopSession
             {
                 double uploadsBefore = Art.MainThreadCpuMs;
                 BeginDrawing();
-                for (int i = 0; i < observers.Count; i++)
+                for (int i = 0; i < observers.Length; i++)
                 {
                     observers[i].BeforeDraw(this);
                 }
 
                 Renderer.Draw(Engine, box, nudge, Engine.RealTime);
-                for (int i = 0; i < observers.Count; i++)
+                for (int i = 0; i < observers.Length; i++)
                 {
                     observers[i].AfterDraw(this);
                 }
@@ -113,39 +120,7 @@ internal sealed partial class DesktopSession
             }
 
             lastPoll = now;
-            if (Drew && Frames == 1)
-            {
-                FirstFrameMs = StartupTimeline.SinceStart;
-                _log.Write($"First frame drawn {FirstFrameMs:F0} ms after the process started ({Art.TextureCount} pictures, {Art.LoadedFromCache} of them from the cache, {Art.MainThreadTime.TotalMilliseconds:F0} ms of painting and uploading on this thread; {_timeline.Describe()})");
-                // The sound device opens and the clips are made only now, on workers: either beside the window's
-                // opening slowed it. The music asked for while the screens were built starts as soon as the device
-                // is open and its samples are there, a few frames after the first picture.
-                OpenSoundAfterFirstFrame();
-                musicWaiting = true;
-                _pendingWork.Add(Art.SaveToCacheAsync());
-                if (_options.WarmUpArt)
-                {
-                    // Only now, so that painting ahead never delays the first frame.
-                    Art.WarmUp(WarmUpNames());
-                }
-            }
-
-            if (musicWaiting && TakeOpenedSound() && Audio.StartWaitingMusic())
-            {
-                musicWaiting = false;
-            }
-
-            if (warmingUp && Art.WarmUpPainted)
-            {
-                // Start-up painted some hundred megabytes of scratch pictures; steady frames allocate nothing, so
-                // no collection would ever come to give that memory back. One now does.
-                warmingUp = false;
-                Pixmap.ForgetSpareBuffers();
-                GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-                NativeHeap.Trim();
-            }
-
-            for (int i = 0; i < observers.Count; i++)
+            for (int i = 0; i < observers.Length; i++)
             {
                 if (Drew)
                 {

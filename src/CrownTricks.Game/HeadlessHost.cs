@@ -29,11 +29,21 @@ public sealed class HeadlessHost : IDisposable
         var headless = new HeadlessEngine(seed, store, http);
         var host = new HeadlessHost(headless);
         headless.Engine.MakeCurrent();
-        GameScreens.Register(headless.Engine, settings ?? new GameSettings());
+        GameScreens.Register(headless.Engine, Seeded(settings ?? new GameSettings(), seed));
         headless.Engine.LoadScreenSet(screenSet);
         headless.Frame();
         return host;
     }
+
+    /// <summary>
+    /// The ad networks draw their fill and latency from the host's seed when the settings name no seed of their own,
+    /// so that a headless run is the same every time (the window's game draws them afresh at every start).
+    /// </summary>
+    private static GameSettings Seeded(GameSettings settings, int seed) => settings with
+    {
+        AdNetwork = settings.AdNetwork.Seed == null ? settings.AdNetwork with { Seed = seed } : settings.AdNetwork,
+        FallbackNetwork = settings.FallbackNetwork.Seed == null ? settings.FallbackNetwork with { Seed = seed + 1 } : settings.FallbackNetwork,
+    };
 
     public Engine Engine => _headless.Engine;
 

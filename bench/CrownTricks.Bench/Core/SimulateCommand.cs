@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using CrownTricks.Core;
 using CrownTricks.Core.Simulation;
+using CrownTricks.Bench.Shared;
 
 namespace CrownTricks.Bench.Core;
 
@@ -122,33 +123,27 @@ internal static class SimulateCommand
         matches = 0;
         threads = 1;
         seed = 1;
-        if (args.Length == 0 || !long.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out matches) || matches <= 0)
+        CommandOptions? o = CommandOptions.Parse(args, words: 1, required: 1, valued: ["--threads", "--seed"]);
+        if (o == null || !CommandOptions.TryNumber(o.Words[0], 1, out matches))
         {
             return false;
         }
 
-        for (int i = 1; i < args.Length; i++)
+        string k = o.Text("--threads", "1");
+        if (k == "all")
         {
-            string value = i + 1 < args.Length ? args[i + 1] : "";
-            switch (args[i])
-            {
-                case "--threads" when value == "all":
-                    threads = Environment.ProcessorCount;
-                    break;
-                case "--threads" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int k) && k > 0:
-                    threads = k;
-                    break;
-                case "--seed" when ulong.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out ulong s):
-                    seed = s;
-                    break;
-                default:
-                    return false;
-            }
-
-            i++;
+            threads = Environment.ProcessorCount;
+        }
+        else if (CommandOptions.TryNumber(k, 1, out long t) && t <= int.MaxValue)
+        {
+            threads = (int)t;
+        }
+        else
+        {
+            return false;
         }
 
-        return true;
+        return !o.Given("--seed") || ulong.TryParse(o.Text("--seed", ""), NumberStyles.Integer, CultureInfo.InvariantCulture, out seed);
     }
 
     private static ulong SplitMix64(ulong x)

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using CrownTricks.Core;
 using CrownTricks.Core.Expert;
+using CrownTricks.Bench.Shared;
 
 namespace CrownTricks.Bench.Core;
 
@@ -15,17 +16,15 @@ internal static class SolverCostCommand
 {
     public static int Run(string[] args)
     {
-        if (args.Length == 0 || !int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int deals) || deals <= 0)
+        CommandOptions? o = CommandOptions.Parse(args, words: 1, required: 1, valued: ["--nodes"]);
+        if (o == null || !CommandOptions.TryNumber(o.Words[0], 1, out long n) || n > int.MaxValue ||
+            !o.TryNumber("--nodes", 200_000_000, 1, out long limit))
         {
             Console.Error.WriteLine("Usage: solver-cost N [--nodes L]");
             return 2;
         }
 
-        long limit = 200_000_000;
-        if (args.Length >= 3 && args[1] == "--nodes")
-        {
-            limit = long.Parse(args[2], CultureInfo.InvariantCulture);
-        }
+        int deals = (int)n;
 
         CultureInfo inv = CultureInfo.InvariantCulture;
         var solver = new TrickSolver();

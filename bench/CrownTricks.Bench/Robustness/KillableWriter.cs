@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using CrownTricks.Platform.Services;
 using CrownTricks.Platform.Storage;
+using CrownTricks.Bench.Shared;
 
 namespace CrownTricks.Bench.Robustness;
 
@@ -17,16 +18,15 @@ internal static class KillableWriter
     /// <param name="prepare">Called once with the open store; returns the change, which makes its writes and flushes and returns its line.</param>
     public static int Run(string[] args, string name, Func<SqliteKeyValueStore, ConsoleLog, Func<string>> prepare)
     {
-        if (args.Length is not (1 or 3) || (args.Length == 3 && (args[1] != "--count" ||
-            !long.TryParse(args[2], NumberStyles.None, CultureInfo.InvariantCulture, out _))))
+        CommandOptions? o = CommandOptions.Parse(args, words: 1, required: 1, valued: ["--count"]);
+        if (o == null || !o.TryNumber("--count", long.MaxValue, 0, out long count))
         {
             Console.Error.WriteLine($"Usage: {name} DATADIR [--count N]");
             return 2;
         }
 
-        long count = args.Length == 3 ? long.Parse(args[2], CultureInfo.InvariantCulture) : long.MaxValue;
         var log = new ConsoleLog(Console.Error);
-        using SqliteKeyValueStore store = SqliteKeyValueStore.Open(Path.Combine(args[0], "profile.db"), log);
+        using SqliteKeyValueStore store = SqliteKeyValueStore.Open(Path.Combine(o.Words[0], "profile.db"), log);
         if (store.IsMemoryOnly)
         {
             Console.Error.WriteLine("The profile file could not be used; nothing would be durable.");

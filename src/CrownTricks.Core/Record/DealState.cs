@@ -269,6 +269,15 @@ public readonly record struct DealState
         }
     }
 
+    /// <summary>The same table with other hands (bit = card index, by seat index): a deal of the unseen cards.</summary>
+    internal DealState WithHands(ReadOnlySpan<ulong> hands) => this with
+    {
+        Hand1 = HandSuits.FromBits(hands[0]),
+        Hand2 = HandSuits.FromBits(hands[1]),
+        Hand3 = HandSuits.FromBits(hands[2]),
+        Hand4 = HandSuits.FromBits(hands[3]),
+    };
+
     internal static CardCode CardOfIndex(int index) =>
         (index & 0xF) is >= 2 and <= 14 && index >> 4 < 4 ? CardCode.Of((CardType)(index >> 4), index & 0xF) : CardCode.None;
 

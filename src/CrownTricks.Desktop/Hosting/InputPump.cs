@@ -26,10 +26,12 @@ internal sealed class InputPump
         (KeyboardKey.KpEnter, InputKind.Enter),
     ];
 
-    /// <summary>Keys the game asks about by name while held: L holds up the last trick.</summary>
+    /// <summary>Keys the game asks about by name: L holds up the last trick, Up and Down step through the tricks before it.</summary>
     private static readonly (KeyboardKey Key, string Name)[] s_namedKeys =
     [
         (KeyboardKey.L, "L"),
+        (KeyboardKey.Up, "Up"),
+        (KeyboardKey.Down, "Down"),
     ];
 
     private readonly StringBuilder _typed = new(32);

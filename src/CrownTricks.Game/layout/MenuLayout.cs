@@ -105,6 +105,7 @@ public static class MenuLayout
         });
         StatisticsLayout.Build(e, root);
         items.Loading = BuildLoading(e, root);
+        GameObject resume = ResumeLayout.Build(e, root, menu);
         items.Shop = shopObj;
         shop.StorePopup = items.CashErr;
         shop.CashErrorPop = items.CashErr;
@@ -113,8 +114,8 @@ public static class MenuLayout
         // the quit prompt: it waits until they are closed.
         root.AddComponent<PopupQueue>(q =>
         {
-            q.Popups = [items.NamePopup, items.Help, items.CashErr, dcoins, items.Exit];
-            q.Arrivals = [dcoins];
+            q.Popups = [items.NamePopup, items.Help, items.CashErr, dcoins, items.Exit, resume];
+            q.Arrivals = [dcoins, resume];
         });
 
         root.AddComponent<MenuBannerNeighbour>(n =>

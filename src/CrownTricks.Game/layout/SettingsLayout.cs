@@ -53,6 +53,7 @@ public static class SettingsLayout
         y -= Step;
         Row(e, frame, panel, "AutoPlay", "Play a forced card by itself", y, ["Off", "On"], [0, 1],
             () => S().AutoPlayForced ? 1 : 0, v => S().AutoPlayForced = v == 1);
+        RecordLayout.BuildSettings(e, frame, panel, y);
         y -= Step;
         VolumeRow(e, frame, panel, "Music", "Music volume", y, () => S().MusicVolume, v => S().MusicVolume = v);
         y -= Step;

@@ -34,6 +34,7 @@ public static class StatisticsLayout
         ("Claims", "Piles claimed per match"),
         ("Sweeps", "13–0 sweeps"),
         ("NamedTrump", "Matches you named trump"),
+        ("Assisted", "Assisted (with undo, not counted)"),
     ];
 
     public static StatisticsPanel Build(Engine e, GameObject parent)

@@ -59,7 +59,7 @@ public static class TableExtrasLayout
         Ui.Picture(e, "Shade", look, Art.Ui("shadow", 980, 720), 0, -8, 980, 720, new Color(0, 0, 0, 150));
         Ui.Panel(e, "Frame", look, 0, 0, 900, 640);
         Ui.Picture(e, "Face", look, Art.Ui("panel", 900, 640), 0, 0, 900, 640, Ui.PanelTint);
-        Ui.Text(e, "Title", look, "Last trick", 0, 275, 600, 60, 44, Ui.Gold, bold: true);
+        views.LastTrickTitle = Ui.Text(e, "Title", look, LastTrickView.LastTitle, 0, 275, 600, 60, 44, Ui.Gold, bold: true);
         views.LastTrickCards = new Image[4];
         views.LastTrickMarks = new Label[4];
         for (int seat = 0; seat < 4; seat++)
@@ -71,6 +71,7 @@ public static class TableExtrasLayout
 
         views.LastTrickSummary = Ui.Text(e, "Summary", look, "", 0, -250, 840, 80, 28, Ui.Cream);
         views.LastTrickSummary.wrap = true;
+        views.LastTrickHint = Ui.Text(e, "Hint", look, "", 0, -297, 840, 34, 22, Ui.Cream);
         look.SetActive(false);
         views.LastTrick = look;
 

@@ -78,14 +78,7 @@ public static class TableLayout
         {
             Image c = Ui.Picture(e, $"Folded{i}", pack, Art.Back(0), i * 4, i * 4, TableCardW, TableCardH);
             c.gameObject.LocalRotation = (i - 1.5f) * 4;
-            c.gameObject.AddComponent<FlipAnimation>(f =>
-            {
-                f.DestinationPosi = pileGoal;
-                f.speedAnim = 0.45f;
-                f.isFolded = true;
-                f.isScaling = true;
-                f.ScaleVal = new Vector3(0.35f, 0.35f, 1);
-            });
+            Glide(c.gameObject, pileGoal, 0.45f, 0.35f);
             c.gameObject.SetActive(false);
         }
 
@@ -119,14 +112,7 @@ public static class TableLayout
         for (int i = 0; i < 4; i++)
         {
             Image t = Ui.Picture(e, $"CardsThrow{i}", root, Art.Back(0), s_slot[i].X, s_slot[i].Y, TableCardW, TableCardH);
-            t.gameObject.AddComponent<FlipAnimation>(f =>
-            {
-                f.DestinationPosi = pack;
-                f.speedAnim = 0.4f;
-                f.isFolded = true;
-                f.isScaling = true;
-                f.ScaleVal = new Vector3(0.9f, 0.9f, 1);
-            });
+            Glide(t.gameObject, pack, 0.4f, 0.9f);
             t.gameObject.SetActive(false);
             thrown[i] = t;
             winnerMarks[i] = WinnerMark(e, t.gameObject);
@@ -319,6 +305,8 @@ public static class TableLayout
         gc.suffleAnim = anim;
         BuildCues(e, root, gcObj, gc, user, others, winnerMarks, s_pile);
         TableExtrasLayout.Build(e, root, gc, pause, over, pack);
+        RecordLayout.BuildTable(e, root, gc, user, others);
+        RecordLayout.BuildReview(e, root, gc, over);
         return root;
     }
 
@@ -413,6 +401,17 @@ public static class TableLayout
     }
 
     /// <summary>The mark on a played card that took the trick: a gold frame and a small "Wins" tab; it moves with the card.</summary>
+    /// <summary>A card that glides, folded and shrinking to <paramref name="scale"/>, onto <paramref name="goal"/> in <paramref name="seconds"/>.</summary>
+    private static void Glide(GameObject card, GameObject goal, float seconds, float scale) =>
+        card.AddComponent<FlipAnimation>(f =>
+        {
+            f.DestinationPosi = goal;
+            f.speedAnim = seconds;
+            f.isFolded = true;
+            f.isScaling = true;
+            f.ScaleVal = new Vector3(scale, scale, 1);
+        });
+
     private static GameObject WinnerMark(Engine e, GameObject card)
     {
         GameObject mark = Ui.Node(e, "WinnerMark", card, 0, 0, TableCardW, TableCardH);

@@ -183,6 +183,7 @@ public sealed class ComputerPlayerScript : Component
         gS.onTable.Insert(0, cardName);
         gS.cardsOnTableCounter += 1;
         gS.cardsPlayed.Add(cardName);
+        gS.keeper.Played(user, cardName, Engine.Store, Engine.Log);
         controller_script.ShowOTableCrd(user, cardName);
         SeatLevels.Of(Engine)?.Prepare();
     }

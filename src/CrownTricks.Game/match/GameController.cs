@@ -275,16 +275,11 @@ public sealed class GameController : Component, IDealListener
         s.cardsPlayed.Add(namec);
 
         Engine.Store.SetInt("turn", turn + 1);
+        s.keeper.Played(turn, namec, Engine.Store, Engine.Log);
         s.myCardonTable = true;
         s.throwNow = false;
 
-        GameObject? view = UserCards.Find(v => v.GetComponent<CardListing>()?.cardName == namec);
-        if (view != null)
-        {
-            UserCards.Remove(view);
-            Engine.Destroy(view);
-        }
-
+        RemoveCardView(namec);
         suffleAnim.TableThrowCard(0, GetImgCard(cardg)!);
         CardThrowSound();
         DisableCard();
@@ -292,6 +287,17 @@ public sealed class GameController : Component, IDealListener
         SetSenority();
         SeatLevels.Of(Engine)?.Prepare();
         StartCoroutine("WaitShiftTurn");
+    }
+
+    /// <summary>Takes a card's view out of the hand (it was played).</summary>
+    public void RemoveCardView(string namec)
+    {
+        GameObject? view = UserCards.Find(v => v.GetComponent<CardListing>()?.cardName == namec);
+        if (view != null)
+        {
+            UserCards.Remove(view);
+            Engine.Destroy(view);
+        }
     }
 
     private IEnumerator WaitShiftTurn()
@@ -362,6 +368,44 @@ public sealed class GameController : Component, IDealListener
         }
 
         suffleAnim.ShiftCrownAnim(val);
+    }
+
+    /// <summary>
+    /// The table's views where a rebuilt match stands (a resumed match, an undo): the folded pile shown or not, the
+    /// crown at seat index <paramref name="crownAt"/> (hidden for −1), and each seat's card of the trick in progress
+    /// thrown to its slot (by seat index; null or "" for none).
+    /// </summary>
+    public void ShowRebuiltTable(bool pileShown, int crownAt, IReadOnlyList<string?> onTable)
+    {
+        if (pileShown)
+        {
+            suffleAnim.OnFoldedCard();
+        }
+        else
+        {
+            foreach (GameObject card in tablecards.PackCards.Children)
+            {
+                card.SetActive(false);
+            }
+        }
+
+        if (crownAt >= 0)
+        {
+            suffleAnim.ShiftCrownAnim(crownAt);
+        }
+        else
+        {
+            tablecards.CrownBase.SetActive(false);
+        }
+
+        suffleAnim.OffThrowAbleCards();
+        for (int i = 0; i < onTable.Count && i < 4; i++)
+        {
+            if (!string.IsNullOrEmpty(onTable[i]))
+            {
+                suffleAnim.TableThrowCard(i, GetImgCard(CardNames.GetNameToCard(onTable[i]!))!);
+            }
+        }
     }
 
     public void ShowRoundNum(int Rval)
@@ -524,6 +568,7 @@ public sealed class GameController : Component, IDealListener
 
     public void Restart()
     {
+        LeaveRecord();
         Engine.TimeScale = 1;
         SendToAds("ShowInterstitial");
         GameManager.Instance.isRestart = true;
@@ -532,10 +577,18 @@ public sealed class GameController : Component, IDealListener
 
     public void Menu()
     {
+        LeaveRecord();
         SendToAds("ShowInterstitial");
         SendToAds("RequestBigBannerAd");
         Engine.LoadScreenSet("gamePlay");
         Engine.TimeScale = 1;
+    }
+
+    // Leaving the table by choice gives the match up: the next start does not offer it.
+    private void LeaveRecord()
+    {
+        RecordKeeper.Forget(Engine.Store);
+        Engine.Store.Flush();
     }
 
     protected override void Update()

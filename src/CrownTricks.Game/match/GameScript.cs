@@ -10,7 +10,7 @@ namespace CrownTricks.Game.Match;
 /// counts. The table controller and the computer seats read and write it directly. When the table starts it sets
 /// the match up, creates the three computer seats, and shuffles and deals all 52 cards at once.
 /// </summary>
-public sealed class GameScript : Component
+public sealed partial class GameScript : Component
 {
     public int[] cards = new int[52];
     public string[] cards_shuff = new string[52];
@@ -70,6 +70,9 @@ public sealed class GameScript : Component
 
     /// <summary>The seat that led the first trick.</summary>
     public int firstLeader;
+
+    /// <summary>The match on record in the profile, card by card, so that it can be resumed after a quit or a crash.</summary>
+    public RecordKeeper keeper = new();
 
     /// <summary>The shuffle's random source: the process-wide generator (seeded by the headless host).</summary>
     public static Random r => (Engine.Current ?? throw new InvalidOperationException("No frame loop.")).Random.Shared;
@@ -150,6 +153,9 @@ public sealed class GameScript : Component
         }
 
         _resultRecorded = true;
+
+        // The finished match leaves the record of the match in play in the same flush as its result.
+        RecordKeeper.Forget(Engine.Store);
         var match = new Profile.MatchRecord(
             DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture),
             difficulty,
@@ -160,7 +166,7 @@ public sealed class GameScript : Component
             oppTeamTricks,
             myTeamClaims,
             oppTeamClaims);
-        Profile.MatchStatistics.RecordResult(Engine.Store, match, Engine.Log);
+        Profile.MatchStatistics.RecordResult(Engine.Store, match, keeper.Record?.Assisted == true, Engine.Log);
     }
 
     /// <summary>Called by the trick's end (<see cref="ComputerPlayerScript.clearTable"/>).</summary>
@@ -188,6 +194,11 @@ public sealed class GameScript : Component
     /// </remarks>
     public void ShuffleCards()
     {
+        if (DealResumed())
+        {
+            return;
+        }
+
         dealNumber = DealNumbers.Instance.TakeForDeal(r);
         difficulty = Profile.PlayerSettings.Instance.Difficulty;
         Pcg32 generator = DealNumbers.Generator(dealNumber);
@@ -201,8 +212,15 @@ public sealed class GameScript : Component
     /// <summary>The deal animation has finished: the user's hand is sorted and shown, and the first turn starts.</summary>
     public void DistrbRemaingCard()
     {
+        RemoveResumedTricks();
         SortUserCards();
         controller_script.ShowUserCards();
+        if (IsResuming)
+        {
+            ContinueResumed();
+            return;
+        }
+
         GameBegin(turn);
     }
 
@@ -211,6 +229,7 @@ public sealed class GameScript : Component
     {
         firstLeader = startPlayer;
         Engine.Store.SetInt("turn", startPlayer);
+        keeper.Begin(this, Engine.Store, Engine.Log);
         switch (startPlayer)
         {
             case 1:
@@ -234,6 +253,11 @@ public sealed class GameScript : Component
         if (isdebug)
         {
             Engine.Log.Write("Distribute Card00");
+        }
+
+        if (NameResumedTrump())
+        {
+            return;
         }
 
         int chooseColor = Engine.Store.GetInt("chooseColor", 0);

@@ -28,6 +28,12 @@ public sealed class TableOptionViews
     /// <summary>The line below the cards: who led, who took it, pile or claim.</summary>
     public Label LastTrickSummary = null!;
 
+    /// <summary>The look-back's title: "Last trick", or the number of an earlier trick.</summary>
+    public Label? LastTrickTitle;
+
+    /// <summary>The small line on how to reach the earlier tricks.</summary>
+    public Label? LastTrickHint;
+
     /// <summary>Where the pile lies: pointing there shows the last trick.</summary>
     public GameObject PileArea = null!;
 

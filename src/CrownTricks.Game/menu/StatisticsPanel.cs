@@ -13,7 +13,7 @@ namespace CrownTricks.Game.Menu;
 /// </summary>
 public sealed class StatisticsPanel : DialogPanel
 {
-    /// <summary>Labels by figure: "Played", "Won", "WinRate", "Easy", "Normal", "Expert", "Streak", "Best", "Claims", "Sweeps", "NamedTrump".</summary>
+    /// <summary>Labels by figure: "Played", "Won", "WinRate", "Easy", "Normal", "Expert", "Streak", "Best", "Claims", "Sweeps", "NamedTrump", "Assisted".</summary>
     public Dictionary<string, Label> figures = new(StringComparer.Ordinal);
 
     /// <summary>The chart's 20 slots, oldest on the left: the bar of the user's team and the opponents' bar.</summary>
@@ -49,6 +49,7 @@ public sealed class StatisticsPanel : DialogPanel
         Set("Claims", s.Played == 0 ? "–" : s.ClaimsPerMatch.ToString("0.0", CultureInfo.InvariantCulture));
         Set("Sweeps", string.Create(CultureInfo.InvariantCulture, $"{s.Sweeps} (against you {s.SweptAgainst})"));
         Set("NamedTrump", s.Played == 0 ? "–" : Percent(s.ShareUserNamedTrump));
+        Set("Assisted", Number(MatchStatistics.AssistedCount(Engine.Store)));
 
         for (int i = 0; i < myBars.Length; i++)
         {

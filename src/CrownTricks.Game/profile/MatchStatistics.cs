@@ -62,6 +62,12 @@ public static class MatchStatistics
         new RecordColumn("my_claims", RecordColumnType.Integer),
         new RecordColumn("opp_claims", RecordColumnType.Integer));
 
+    /// <summary>
+    /// Matches played with help (a card taken back): kept beside the others, with the same columns, and left out of
+    /// every figure but their own count, so they never change the win rate.
+    /// </summary>
+    public static readonly RecordTable AssistedTable = new("assisted_records", [.. Table.Columns]);
+
     /// <summary>The stored result of a match for the next one's trump choice: 1 the user's team won, 2 the opponents.</summary>
     public static int ResultValue(MatchRecord match) => match.MyTricks > match.OppTricks ? 1 : 2;
 
@@ -69,7 +75,13 @@ public static class MatchStatistics
     /// Stores the result under "chooseColor", appends the match's row and flushes: one transaction. Equal counts
     /// (which play cannot produce) store nothing, as the match end itself does.
     /// </summary>
-    public static void RecordResult(IKeyValueStore store, MatchRecord match, ILog? log = null)
+    public static void RecordResult(IKeyValueStore store, MatchRecord match, ILog? log = null) => RecordResult(store, match, assisted: false, log);
+
+    /// <summary>
+    /// As <see cref="RecordResult(IKeyValueStore, MatchRecord, ILog?)"/>; an <paramref name="assisted"/> match's row
+    /// goes to <see cref="AssistedTable"/> instead, so it does not count toward the statistics.
+    /// </summary>
+    public static void RecordResult(IKeyValueStore store, MatchRecord match, bool assisted, ILog? log = null)
     {
         if (match.MyTricks == match.OppTricks)
         {
@@ -81,7 +93,7 @@ public static class MatchStatistics
         {
             try
             {
-                records.AppendRecord(Table, ToRow(match));
+                records.AppendRecord(assisted ? AssistedTable : Table, ToRow(match));
             }
             catch (ArgumentException ex)
             {
@@ -121,6 +133,9 @@ public static class MatchStatistics
 
         return matches;
     }
+
+    /// <summary>How many matches were played with help (not counted in the statistics).</summary>
+    public static int AssistedCount(IKeyValueStore store) => store is IRecordStore records ? records.ReadRecords(AssistedTable).Count : 0;
 
     public static StatisticsSummary Summarise(IReadOnlyList<MatchRecord> matches)
     {

@@ -38,6 +38,7 @@ public sealed class PlayerSettings
     public const string MusicVolumeKey = "settingMusicVolume";
     public const string EffectsVolumeKey = "settingEffectsVolume";
     public const string FullScreenKey = "settingFullScreen";
+    public const string UndoKey = "settingUndo";
 
     public const int EasyDifficulty = 1;
     public const int NormalDifficulty = 2;
@@ -45,7 +46,7 @@ public sealed class PlayerSettings
 
     /// <summary>Every key these settings write.</summary>
     public static readonly IReadOnlyList<string> Keys =
-        [SpeedKey, TrickStayKey, FourColourKey, AutoPlayKey, MusicVolumeKey, EffectsVolumeKey, FullScreenKey];
+        [SpeedKey, TrickStayKey, FourColourKey, AutoPlayKey, MusicVolumeKey, EffectsVolumeKey, FullScreenKey, UndoKey];
 
     private readonly Engine _engine;
     private readonly IKeyValueStore _store;
@@ -104,6 +105,13 @@ public sealed class PlayerSettings
     {
         get => _store.GetInt(AutoPlayKey, 0) == 1;
         set => Write(AutoPlayKey, value ? 1 : 0);
+    }
+
+    /// <summary>Undo at the table: the user may take back a card (the match then counts as assisted). Off by default.</summary>
+    public bool Undo
+    {
+        get => _store.GetInt(UndoKey, 0) == 1;
+        set => Write(UndoKey, value ? 1 : 0);
     }
 
     /// <summary>Music volume in percent, 0 to 100 (100 by default: the sounds as the game mixes them).</summary>

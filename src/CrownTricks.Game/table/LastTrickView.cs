@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using CrownTricks.Core;
+using CrownTricks.Core.Record;
 using CrownTricks.Game.Match;
 using CrownTricks.Platform.Scene;
 
@@ -8,13 +9,28 @@ namespace CrownTricks.Game.Table;
 
 /// <summary>
 /// The look-back at the last finished trick: its four cards with the "led" and "took it" marks and a line on where
-/// it went, shown while L is held or the pointer rests on the pile, on the user's turn or while paused.
+/// it went, shown while L is held or the pointer rests on the pile, on the user's turn or while paused. While it
+/// shows, Up (or the wheel turned away over the pile) steps back to the tricks before, down to the first, and Down
+/// (or the wheel turned back) forward again: every finished trick of the match, from its record, with the pile it
+/// went to. It opens on the last trick each time.
 /// </summary>
 public sealed class LastTrickView : Component
 {
+    public const string LastTitle = "Last trick";
+    public const string EarlierKey = "Up";
+    public const string LaterKey = "Down";
+
     public TableOptions options = null!;
 
     private GameScript? _state;
+
+    // How many tricks before the last one the view shows (0: the last), and what it shows now.
+    private int _back;
+    private int _shownBack = -1;
+    private int _shownCount = -1;
+
+    /// <summary>The trick the view shows (1 to 13), or 0 when it shows none.</summary>
+    public int ShownTrick { get; private set; }
 
     protected override void Start()
     {
@@ -49,12 +65,73 @@ public sealed class LastTrickView : Component
 
         TableOptionViews views = options.views;
         bool paused = options.controller.gamedialog.Pause.activeSelf;
-        bool look = options.LastTrick != null && (options.IsUserTurn() || paused) &&
-            (Engine.Input.IsKeyHeld(TableOptions.LastTrickKey) || PointsAtPile());
+        int finished = Finished.Length;
+        bool pointing = PointsAtPile();
+        bool look = (options.LastTrick != null || finished > 0) && (options.IsUserTurn() || paused) &&
+            (Engine.Input.IsKeyHeld(TableOptions.LastTrickKey) || pointing);
+        if (!look)
+        {
+            _back = 0;
+        }
+        else
+        {
+            Input input = Engine.Input;
+            float wheel = pointing ? input.WheelThisFrame : 0;
+            int step = (input.KeysPressedThisFrame.Contains(EarlierKey) || wheel > 0 ? 1 : 0) -
+                (input.KeysPressedThisFrame.Contains(LaterKey) || wheel < 0 ? 1 : 0);
+            _back = Math.Clamp(_back + step, 0, Math.Max(0, finished - 1));
+            if (_back != _shownBack || finished != _shownCount)
+            {
+                ShowFromRecord();
+            }
+        }
+
         if (views.LastTrick.activeSelf != look)
         {
             views.LastTrick.SetActive(look);
         }
+    }
+
+    private ReadOnlySpan<TrickEnd> Finished => _state?.keeper.Record is { } r ? r.Tricks : default;
+
+    /// <summary>Shows trick (last − back) from the match's record; the last trick as the trick's end told it when it can.</summary>
+    private void ShowFromRecord()
+    {
+        _shownBack = _back;
+        _shownCount = Finished.Length;
+        TableOptionViews views = options.views;
+        DealRecord? record = _state?.keeper.Record;
+        if (views.LastTrickHint is { } hint)
+        {
+            hint.text = _shownCount > 1 ? "Up or the wheel: the tricks before · Down: back again" : "";
+        }
+
+        if (record == null || _shownCount == 0 || (_back == 0 && options.LastTrick is { } last && last.Number == _shownCount))
+        {
+            if (options.LastTrick is { } lastTrick)
+            {
+                Show(lastTrick, LastTitle, "");
+            }
+
+            return;
+        }
+
+        TrickEnd end = record.Tricks[_shownCount - 1 - _back];
+        var cards = new string[4];
+        ReadOnlySpan<CardCode> plays = record.TrickPlays(end.Trick);
+        for (int k = 0; k < plays.Length; k++)
+        {
+            cards[record.SeatOfPlay(((end.Trick - 1) * 4) + k) - 1] = plays[k].Name;
+        }
+
+        var trick = new FinishedTrick(end.Trick, cards, end.Leader, end.Winner, end.ClaimTeam, end.ClaimedTricks);
+        string later = "";
+        if (!trick.Claimed && record.ClaimOf(end.Trick) is { } claim)
+        {
+            later = $"went to the pile {(claim.ClaimTeam == Team.User ? "your team" : "the opponents")} claimed with trick {claim.Trick.ToString(CultureInfo.InvariantCulture)}";
+        }
+
+        Show(trick, _back == 0 ? LastTitle : "Trick " + end.Trick.ToString(CultureInfo.InvariantCulture), later);
     }
 
     private bool PointsAtPile()
@@ -73,7 +150,20 @@ public sealed class LastTrickView : Component
 
     private void OnTrickFinished(FinishedTrick trick)
     {
+        _back = 0;
+        _shownBack = -1;
+        Show(trick, LastTitle, "");
+    }
+
+    private void Show(FinishedTrick trick, string title, string laterPile)
+    {
         TableOptionViews views = options.views;
+        ShownTrick = trick.Number;
+        if (views.LastTrickTitle is { } t)
+        {
+            t.text = title;
+        }
+
         ShowCards(trick);
         for (int seat = 0; seat < 4 && seat < views.LastTrickMarks.Length; seat++)
         {
@@ -84,7 +174,7 @@ public sealed class LastTrickView : Component
 
         string where = trick.Claimed
             ? $"claimed the pile for {(trick.ClaimTeam == Team.User ? "your team" : "the opponents")} ({trick.ClaimedTricks.ToString(CultureInfo.InvariantCulture)} {(trick.ClaimedTricks == 1 ? "trick" : "tricks")})"
-            : "went to the pile";
+            : laterPile.Length > 0 ? laterPile : "went to the pile";
         views.LastTrickSummary.text =
             $"Trick {trick.Number.ToString(CultureInfo.InvariantCulture)}: {options.SeatName(trick.Leader)} led, {options.SeatName(trick.Winner)} took it, it {where}.";
     }
@@ -92,7 +182,8 @@ public sealed class LastTrickView : Component
     /// <summary>The faces changed (four colours on or off): the cards shown take them too.</summary>
     private void OnFacesChanged()
     {
-        if (options.LastTrick is { } trick)
+        _shownBack = -1;
+        if (options.LastTrick is { } trick && !options.views.LastTrick.activeSelf)
         {
             ShowCards(trick);
         }

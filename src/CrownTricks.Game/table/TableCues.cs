@@ -49,6 +49,7 @@ public sealed class TableCues : AfterFrame
     private bool _claimPileSeen;
     private double _claimAt = double.NaN;
     private int _pileShown = -1;
+    private int _rebuilds;
 
     private GameScript? Script => controller.game_script;
 
@@ -69,6 +70,14 @@ public sealed class TableCues : AfterFrame
         if (s == null || controller.IsDestroyed)
         {
             return;
+        }
+
+        if (s.TableRebuilds != _rebuilds)
+        {
+            // The table was put where its record stands (a resumed match, an undo): that is no trick's end.
+            _rebuilds = s.TableRebuilds;
+            _round = -1;
+            MarkedWinner = -1;
         }
 
         bool over = controller.gamedialog.GameOver.activeSelf;

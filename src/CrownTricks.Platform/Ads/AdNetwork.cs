@@ -101,7 +101,7 @@ public sealed class AdNetwork
 
         _lane.Run("initialization", async () =>
         {
-            await Delay(delay).ConfigureAwait(false);
+            await _lane.Delay(delay).ConfigureAwait(false);
             Action<InitializationStatus>[] waiting;
             lock (_gate)
             {
@@ -165,7 +165,7 @@ public sealed class AdNetwork
         double latency = NextLatency();
         lane.Run("load " + kind, async () =>
         {
-            await Delay(latency).ConfigureAwait(false);
+            await lane.Delay(latency).ConfigureAwait(false);
             AdError? error = Fill(unitId);
             Remember(string.Create(CultureInfo.InvariantCulture,
                 $"{kind} {unitId}: {(error == null ? "filled" : error.Message)} ({string.Join(", ", request.Keywords)})"));
@@ -265,9 +265,6 @@ public sealed class AdNetwork
         new(new Dictionary<string, string>(StringComparer.Ordinal) { ["CrownTricks house ads"] = "Ready" });
 
     private static Random MakeRandom(AdNetworkSettings s) => s.Seed is int seed ? new Random(seed) : new Random();
-
-    private static Task Delay(double seconds) =>
-        seconds > 0 ? Task.Delay(TimeSpan.FromSeconds(seconds)) : Task.CompletedTask;
 
     /// <summary>The network's own published test units, one per format, in publisher/unit form (38 characters each).</summary>
     public static class TestUnits

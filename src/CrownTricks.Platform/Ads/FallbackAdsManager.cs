@@ -72,7 +72,7 @@ public sealed class FallbackAdsManager : Component
         {
             if (s.InitializationSeconds > 0)
             {
-                await Task.Delay(TimeSpan.FromSeconds(s.InitializationSeconds)).ConfigureAwait(false);
+                await Lane.Delay(s.InitializationSeconds).ConfigureAwait(false);
             }
 
             _initialized = id.Length > 0 && id.All(char.IsAsciiDigit);
@@ -113,7 +113,7 @@ public sealed class FallbackAdsManager : Component
         {
             if (latency > 0)
             {
-                await Task.Delay(TimeSpan.FromSeconds(latency)).ConfigureAwait(false);
+                await Lane.Delay(latency).ConfigureAwait(false);
             }
 
             AdError? error = null;

@@ -3,6 +3,7 @@ using CrownTricks.Platform.Audio;
 using CrownTricks.Platform.Scene;
 using CrownTricks.Platform.Services;
 using CrownTricks.Platform.Storage;
+using CrownTricks.Platform.Time;
 using CrownTricks.Platform.UI;
 
 namespace CrownTricks.Platform.Hosting;
@@ -16,7 +17,11 @@ public sealed class HeadlessEngine
     public const int FramesPerSecond = 60;
     public const double FrameSeconds = 1.0 / FramesPerSecond;
 
-    public HeadlessEngine(int seed, IKeyValueStore? store = null, IHttpTextClient? http = null)
+    /// <param name="workersOnClock">
+    /// True (the default): the waits of work off the frame loop follow this host's clock and each frame lets its
+    /// released work finish. False: they take real time on the system's timers, as in the window.
+    /// </param>
+    public HeadlessEngine(int seed, IKeyValueStore? store = null, IHttpTextClient? http = null, bool workersOnClock = true)
     {
         Log = new MemoryLog();
         Engine? stamped = null;
@@ -28,12 +33,13 @@ public sealed class HeadlessEngine
         Http = http ?? new RecordingHttpTextClient();
         Engine? engine = null;
         Audio = new RecordingAudioOutput(() => engine?.Clock.RealTime ?? 0);
+        Waits = workersOnClock ? new ClockWorkerWaits(() => engine?.Clock.FrameRealTicks ?? 0) : null;
         engine = new Engine(new EngineServices
         {
             Log = timed,
             Store = Store,
             Random = new SystemRandomSource(seed),
-            Others = [Audio],
+            Others = Waits != null ? [Audio, Waits] : [Audio],
             Vibration = Device,
             App = Device,
             Urls = Urls,
@@ -42,6 +48,15 @@ public sealed class HeadlessEngine
         Engine = engine;
         stamped = engine;
     }
+
+    /// <summary>
+    /// How long a frame waits at most for the work it let go on the workers (a stuck worker must not hang a test;
+    /// the work it waits for takes microseconds).
+    /// </summary>
+    public static readonly TimeSpan WorkerPatience = TimeSpan.FromSeconds(30);
+
+    /// <summary>The waits of work off the frame loop (the ad network's latencies) on this host's clock; null when they take real time.</summary>
+    public ClockWorkerWaits? Waits { get; }
 
     /// <summary>Every log line with the game time at which it was written (the due time of the call that wrote it).</summary>
     public StampedLog TimedLog { get; }
@@ -64,11 +79,20 @@ public sealed class HeadlessEngine
 
     public double RealTime => Engine.Clock.FrameRealTime;
 
-    /// <summary>Steps one frame of 1/60 s.</summary>
+    /// <summary>
+    /// Steps one frame of 1/60 s. Work handed to the workers before it, and the waits that end with it, run to their
+    /// end first, so what they hand back to the frame loop is there for the next frame, however busy the machine.
+    /// </summary>
     public void Frame()
     {
+        ClockWorkerWaits? waits = Waits;
+        waits?.WaitUntilIdle(WorkerPatience);
         Engine.MakeCurrent();
         Engine.Step(FrameSeconds);
+        if (waits != null && (waits.Release(Engine.Clock.FrameRealTicks) > 0 || waits.Running > 0))
+        {
+            waits.WaitUntilIdle(WorkerPatience);
+        }
     }
 
     /// <summary>Steps whole frames until at least <paramref name="seconds"/> of real time have passed.</summary>

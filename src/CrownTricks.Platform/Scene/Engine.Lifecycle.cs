@@ -140,9 +140,7 @@ public sealed partial class Engine
         {
             if (c.EnabledCalled && !c.Destroyed)
             {
-                c.EnabledCalled = false;
-                _updatables.Remove(c);
-                Guard(c, "OnDisable", static x => x.RunOnDisable());
+                Disable(c);
             }
         }
 
@@ -179,20 +177,10 @@ public sealed partial class Engine
         o.MarkDestroyed();
         foreach (Component c in o.ComponentList.ToArray())
         {
-            if (c.Destroyed)
+            if (!c.Destroyed)
             {
-                continue;
+                TearDown(c);
             }
-
-            if (c.Awoken)
-            {
-                Guard(c, "OnDestroy", static x => x.RunOnDestroy());
-            }
-
-            c.Destroyed = true;
-            _updatables.Remove(c);
-            Calls.CancelInvokes(c, null);
-            Routines.StopAll(c);
         }
 
         for (int i = 0; i < _animations.Count; i++)
@@ -213,10 +201,24 @@ public sealed partial class Engine
 
         if (c.EnabledCalled)
         {
-            c.EnabledCalled = false;
-            Guard(c, "OnDisable", static x => x.RunOnDisable());
+            Disable(c);
         }
 
+        TearDown(c);
+        c.gameObject.ComponentList.Remove(c);
+    }
+
+    /// <summary>A component stops: it leaves the frame's updates and hears OnDisable.</summary>
+    private void Disable(Component c)
+    {
+        c.EnabledCalled = false;
+        _updatables.Remove(c);
+        Guard(c, "OnDisable", static x => x.RunOnDisable());
+    }
+
+    /// <summary>A component goes for good: OnDestroy (when it woke), and its timed calls and routines with it.</summary>
+    private void TearDown(Component c)
+    {
         if (c.Awoken)
         {
             Guard(c, "OnDestroy", static x => x.RunOnDestroy());
@@ -226,7 +228,6 @@ public sealed partial class Engine
         _updatables.Remove(c);
         Calls.CancelInvokes(c, null);
         Routines.StopAll(c);
-        c.gameObject.ComponentList.Remove(c);
     }
 
     // ---------------------------------------------------------------- the frame

@@ -75,6 +75,9 @@ public sealed class Input
 
     public IPressable? Hovered { get; private set; }
 
+    /// <summary>The wheel's turn this frame, in notches (positive away from the player); 0 when it did not turn.</summary>
+    public float WheelThisFrame { get; private set; }
+
     private readonly List<Func<bool>> _backInterceptors = new();
 
     public void Enqueue(InputEvent e) => _queue.Add(e);
@@ -92,6 +95,7 @@ public sealed class Input
     internal void BeginFrame()
     {
         BackReleasedThisFrame = false;
+        WheelThisFrame = 0;
         _keys.Clear();
         _text.Clear();
         _pressedNames.Clear();
@@ -162,6 +166,7 @@ public sealed class Input
 
                 break;
             case InputKind.Wheel:
+                WheelThisFrame += e.Position.Y;
                 HitTest.Hit wheelHit = HitTest.At(_engine, PointerPosition);
                 wheelHit.Scroll?.ScrollBy(new Vector2(e.Position.Y * wheelHit.Scroll.WheelStep, e.Position.Y * wheelHit.Scroll.WheelStep));
                 break;

@@ -16,13 +16,13 @@ public class ArtCopiesTests
             255, 0, 0, 255,  255, 0, 0, 255,  0, 255, 0, 0,  0, 0, 255, 255,
         ];
 
-        byte[] half = ArtLibrary.Resample(src, 0, 4, 2, 2, 1);
+        byte[] half = PictureCopies.Resample(src, 0, 4, 2, 2, 1);
         Assert.Equal([255, 0, 0, 255], half[..4]);
         // The transparent green adds no colour, only coverage: blue at half opacity.
         Assert.Equal([0, 0, 255, 128], half[4..]);
 
         // A third of the way: edge pixels count by how much of them a pixel covers.
-        byte[] third = ArtLibrary.Resample(src, 0, 4, 2, 3, 2);
+        byte[] third = PictureCopies.Resample(src, 0, 4, 2, 3, 2);
         Assert.Equal(3 * 2 * 4, third.Length);
         Assert.Equal([255, 0, 0, 255], third[..4]);
         Assert.Equal(0, third[8]);
@@ -53,8 +53,8 @@ public class ArtCopiesTests
         byte[] whole = spec.Draw().ToRgba8();
 
         // Four bands as the library paints them, and uneven ones (1080 rows in 7) with a row left over at the end.
-        Assert.Equal(whole, ArtLibrary.PaintInBands(spec, ArtLibrary.BandsOfLargePictures));
-        Assert.Equal(whole, ArtLibrary.PaintInBands(spec, 7));
+        Assert.Equal(whole, PictureCopies.PaintInBands(spec, PictureCopies.BandsOfLargePictures));
+        Assert.Equal(whole, PictureCopies.PaintInBands(spec, 7));
     }
 
     [Theory]
@@ -66,10 +66,10 @@ public class ArtCopiesTests
     {
         ArtSpec spec = ArtCatalog.Describe(name);
         byte[] whole = spec.Draw().ToRgba8();
-        byte[] shrunk = ArtLibrary.Resample(whole, 0, spec.Width, spec.Height, width, height);
+        byte[] shrunk = PictureCopies.Resample(whole, 0, spec.Width, spec.Height, width, height);
 
-        Assert.Equal(shrunk, ArtLibrary.PaintFitted(spec, width, height, ArtLibrary.BandsOfLargePictures));
-        Assert.Equal(shrunk, ArtLibrary.PaintFitted(spec, width, height, 9));
+        Assert.Equal(shrunk, PictureCopies.PaintFitted(spec, width, height, PictureCopies.BandsOfLargePictures));
+        Assert.Equal(shrunk, PictureCopies.PaintFitted(spec, width, height, 9));
     }
 
     [Theory]
@@ -78,12 +78,12 @@ public class ArtCopiesTests
     public void A_quarter_copy_painted_band_by_band_is_the_very_quarter_of_the_whole_painting(string name)
     {
         ArtSpec spec = ArtCatalog.Describe(name);
-        var whole = new ArtLibrary.Painted(spec.Draw().ToRgba8(), 0, spec.Width, spec.Height, 1);
-        ArtLibrary.Painted quarter = ArtLibrary.Quarter(whole);
+        var whole = new PictureCopies.Painted(spec.Draw().ToRgba8(), 0, spec.Width, spec.Height, 1);
+        PictureCopies.Painted quarter = PictureCopies.Quarter(whole);
 
-        foreach (int bands in new[] { ArtLibrary.BandsOfLargePictures, 7 })
+        foreach (int bands in new[] { PictureCopies.BandsOfLargePictures, 7 })
         {
-            ArtLibrary.Painted banded = ArtLibrary.PaintQuarter(spec, bands);
+            PictureCopies.Painted banded = PictureCopies.PaintQuarter(spec, bands);
             Assert.Equal((quarter.Width, quarter.Height, quarter.Mipmaps), (banded.Width, banded.Height, banded.Mipmaps));
             Assert.Equal(quarter.Data, banded.Data);
         }

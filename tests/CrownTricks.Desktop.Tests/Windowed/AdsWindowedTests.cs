@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
+using CrownTricks.Tests.Shared;
 using Microsoft.Data.Sqlite;
 
 namespace CrownTricks.Desktop.Tests.Windowed;
@@ -11,7 +10,6 @@ namespace CrownTricks.Desktop.Tests.Windowed;
 /// closed with the mouse; the interstitial after Play comes behind its cover and is closed with the mouse.
 /// Positions are the layout's design positions; the balance is read back from the game's profile file.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed class AdsWindowedTests
 {
     private static readonly (float X, float Y) s_nameOk = (0, -170);
@@ -26,7 +24,7 @@ public sealed class AdsWindowedTests
     {
         WindowedGame game = WindowedGame.Start(new Dictionary<string, string>
         {
-            ["CROWNTRICKS_DATE_URL"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{FreePort()}"),
+            ["CROWNTRICKS_DATE_URL"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{FreePorts.Next()}"),
         });
         game.Click(s_nameOk.X, s_nameOk.Y);
         if (!game.WaitForLog("Reuest banner..", TimeSpan.FromSeconds(15)))
@@ -47,15 +45,23 @@ public sealed class AdsWindowedTests
         using WindowedGame game = StartWithAds();
         int before = Coins(game);
 
-        game.Click(s_video.X, s_video.Y);
-        game.MoveTo(0, 300);
-        Thread.Sleep(1500);
+        // The video is ready a moment after the ads start (later on a busy machine): until it shows, the button is
+        // pressed again, as a player would. The first look is taken as soon as the video covers the menu.
+        bool Covered(Screenshot shot) => !IsGreen(Mean(game, shot, s_play, 300, 80));
         Screenshot counting = Screenshot.Load(game.Screenshot("ads-video-countdown"));
+        var watch = Stopwatch.StartNew();
+        while (!Covered(counting) && watch.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            game.Click(s_video.X, s_video.Y);
+            game.MoveTo(0, 300);
+            counting = game.WaitForScreen("ads-video-countdown", Covered, TimeSpan.FromSeconds(3));
+        }
+
         Assert.True(CloseMarks(game, counting) < 20, "The close control shows before the countdown ended.");
         Assert.False(IsGreen(Mean(game, counting, s_play, 300, 80)), "The menu's Play button is not covered by the video.");
 
-        Thread.Sleep(4500);
-        Screenshot ended = Screenshot.Load(game.Screenshot("ads-video-ended"));
+        // The countdown runs five seconds; then the close control shows.
+        Screenshot ended = game.WaitForScreen("ads-video-ended", shot => CloseMarks(game, shot) > 100, TimeSpan.FromSeconds(20));
         Assert.True(CloseMarks(game, ended) > 100, "No close control after the countdown.");
         Assert.True(WaitForCoins(game, before + 20, TimeSpan.FromSeconds(5)), $"The balance is {Coins(game)}, not {before + 20}.");
 
@@ -172,12 +178,4 @@ public sealed class AdsWindowedTests
         return false;
     }
 
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
 }

@@ -1,7 +1,6 @@
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using System.Text.RegularExpressions;
+using CrownTricks.Tests.Shared;
 
 namespace CrownTricks.Desktop.Tests.Windowed;
 
@@ -89,7 +88,7 @@ public sealed partial class FrameCostWindowedTests
         WindowedGame.RequireTools();
         using WindowedGame game = WindowedGame.StartPlay(Program.FirstScreenSet, frameStats: 30, new Dictionary<string, string>
         {
-            ["CROWNTRICKS_DATE_URL"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{FreePort()}"),
+            ["CROWNTRICKS_DATE_URL"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{FreePorts.Next()}"),
         });
         game.Click(0, -170);              // the name prompt's OK
         Thread.Sleep(3000);               // the banners load
@@ -127,12 +126,4 @@ public sealed partial class FrameCostWindowedTests
         Assert.DoesNotContain("Exception", game.LogText(), StringComparison.Ordinal);
     }
 
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
 }

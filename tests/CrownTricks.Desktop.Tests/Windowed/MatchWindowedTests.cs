@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using CrownTricks.Game.Layout;
+using CrownTricks.Tests.Shared;
 using Microsoft.Data.Sqlite;
 using static CrownTricks.Desktop.Tests.Windowed.TablePlay;
 
@@ -12,8 +13,7 @@ namespace CrownTricks.Desktop.Tests.Windowed;
 /// choice, 13 tricks on the user's cards, the result, Restart and a new deal. Screenshots of the deal, of a trick
 /// with the crown, and of the result are kept; the profile is read back from the game's SQLite file.
 /// </summary>
-[Collection(WindowCollection.Name)]
-public sealed partial class MatchWindowedTests
+public sealed class MatchWindowedTests
 {
     // Where the layout puts what this test presses (design pixels, origin at the centre, y up).
     private static readonly (float X, float Y) s_nameOk = (0, -170);
@@ -27,8 +27,8 @@ public sealed partial class MatchWindowedTests
         using WindowedGame game = WindowedGame.Start(new Dictionary<string, string>
         {
             // A date server that is not there: no reward popup over the menu.
-            ["CROWNTRICKS_DATE_URL"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{FreePort()}"),
-        });
+            ["CROWNTRICKS_DATE_URL"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{FreePorts.Next()}"),
+        }, WindowedGame.FastestSpeed);
 
         game.Click(s_nameOk.X, s_nameOk.Y);
         Thread.Sleep(500);
@@ -98,7 +98,7 @@ public sealed partial class MatchWindowedTests
         return false;
     }
 
-    private static string? ReadProfile(WindowedGame game, string key)
+    internal static string? ReadProfile(WindowedGame game, string key)
     {
         string path = Path.Combine(game.DataDir, "profile.db");
         using var connection = new SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False");

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
+using CrownTricks.Tests.Shared;
 using Microsoft.Data.Sqlite;
 
 namespace CrownTricks.Desktop.Tests.Windowed;
@@ -11,7 +10,6 @@ namespace CrownTricks.Desktop.Tests.Windowed;
 /// with coins dresses the next match, and the daily reward from the real date server adds 50 coins. Positions are
 /// the layout's design positions; the profile is read back from the game's own profile file.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed class MenuWindowedTests
 {
     // Where the layout puts what these tests press and look at (design pixels, origin at the centre, y up).
@@ -131,7 +129,7 @@ public sealed class MenuWindowedTests
     // These tests are about the menu: no ads over what they look at (the ads have window tests of their own).
     private static WindowedGame StartWithoutReward() => WindowedGame.Start(new Dictionary<string, string>
     {
-        ["CROWNTRICKS_DATE_URL"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{FreePort()}"),
+        ["CROWNTRICKS_DATE_URL"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{FreePorts.Next()}"),
         ["CROWNTRICKS_ADS"] = "off",
     });
 
@@ -156,12 +154,13 @@ public sealed class MenuWindowedTests
 
         game.Click(s_play.X, s_play.Y);
         game.MoveTo(0, 300);
-        Thread.Sleep(3000);
-        Screenshot table = Screenshot.Load(game.Screenshot("name-on-seat"));
 
-        // "Player" takes about half of the name plate; the long name fills it (the label shrinks it to fit).
-        (int count, int width) = BrightText(game, table, s_userName, 204, 48, IsCream);
+        // "Player" takes about half of the name plate; the long name fills it (the label shrinks it to fit). The
+        // table is looked at until it shows (on a busy machine it comes a while after Play).
         float plate = 204 * game.Window.Width / 1920f;
+        bool Fills((int Count, int Width) t) => t.Count > 150 && t.Width > plate * 0.75;
+        Screenshot table = game.WaitForScreen("name-on-seat", shot => Fills(BrightText(game, shot, s_userName, 204, 48, IsCream)), TimeSpan.FromSeconds(30));
+        (int count, int width) = BrightText(game, table, s_userName, 204, 48, IsCream);
         Assert.True(count > 150 && width > plate * 0.75, $"The seat's name covers {width} of {plate:0} pixels ({count} text pixels).");
         Assert.False(game.HasExited);
     }
@@ -193,15 +192,17 @@ public sealed class MenuWindowedTests
 
         game.Click(s_shopPlay.X, s_shopPlay.Y);
         game.MoveTo(0, 300);
-        Thread.Sleep(9000);
-        Screenshot table = Screenshot.Load(game.Screenshot("deck-on-table"));
 
-        // The left seat's fan of backs has the bought deck's colours, not the standard back's.
+        // The left seat's fan of backs has the bought deck's colours, not the standard back's: once the deal has
+        // dealt it (on a busy machine that takes a while), it shows them.
         System.Numerics.Vector2 c = game.ToScreen(s_leftSeatBacks.X, s_leftSeatBacks.Y);
         int half = (int)(18 * game.Window.Width / 1920f * 1.5f);
-        (double R, double G, double B) fan = Mean(table, (int)c.X - half, (int)c.Y - half, (int)c.X + half, (int)c.Y + half);
         (double R, double G, double B) bought = BackColour(game, 4);
         (double R, double G, double B) standard = BackColour(game, 0);
+        (double R, double G, double B) FanOf(Screenshot shot) => Mean(shot, (int)c.X - half, (int)c.Y - half, (int)c.X + half, (int)c.Y + half);
+        Screenshot table = game.WaitForScreen("deck-on-table",
+            shot => Distance(FanOf(shot), bought) + 30 < Distance(FanOf(shot), standard), TimeSpan.FromSeconds(60));
+        (double R, double G, double B) fan = FanOf(table);
         Assert.True(Distance(fan, bought) + 30 < Distance(fan, standard),
             $"The fan is {fan}, the bought back {bought}, the standard back {standard}.");
     }
@@ -210,7 +211,7 @@ public sealed class MenuWindowedTests
     public void With_the_date_server_running_the_reward_popup_comes_and_collecting_adds_50_coins()
     {
         WindowedGame.RequireTools();
-        int port = FreePort();
+        int port = FreePorts.Next();
         using IDisposable server = WindowedGame.StopOnDispose(StartDateServer(port));
         using WindowedGame game = WindowedGame.Start(new Dictionary<string, string>
         {
@@ -253,14 +254,6 @@ public sealed class MenuWindowedTests
         return IsGold(shot[(int)p.X, (int)p.Y]);
     }
 
-    private static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
 
     /// <summary>Runs tools/CrownTricks.DateServer (built beside the game) on the port and waits until it answers.</summary>
     internal static Process StartDateServer(int port)

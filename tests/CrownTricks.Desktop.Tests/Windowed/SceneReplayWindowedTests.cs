@@ -11,7 +11,6 @@ namespace CrownTricks.Desktop.Tests.Windowed;
 /// same (a replay that got a position, a rotation, a tint, a face or a scissor wrong shows up here), and both
 /// sides must report figures that make sense.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed class SceneReplayWindowedTests
 {
     private const int Frames = 60;

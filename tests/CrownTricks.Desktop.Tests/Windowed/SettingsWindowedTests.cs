@@ -1,9 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using CrownTricks.Core;
 using CrownTricks.Game.Match;
+using CrownTricks.Tests.Shared;
 using Microsoft.Data.Sqlite;
 
 namespace CrownTricks.Desktop.Tests.Windowed;
@@ -14,7 +13,6 @@ namespace CrownTricks.Desktop.Tests.Windowed;
 /// next table shows them (blue and green ink in the hand, the deal in half the time); L holds up the last trick;
 /// "Play this deal again" deals the same hand; after the two matches the statistics show both.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed class SettingsWindowedTests
 {
     // Where the layout puts what this test presses (design pixels, origin at the centre, y up).
@@ -53,7 +51,7 @@ public sealed class SettingsWindowedTests
         WindowedGame.RequireTools();
         using WindowedGame game = WindowedGame.Start(new Dictionary<string, string>
         {
-            ["CROWNTRICKS_DATE_URL"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{FreePort()}"),
+            ["CROWNTRICKS_DATE_URL"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{FreePorts.Next()}"),
             ["CROWNTRICKS_ADS"] = "off",
         });
         int deal = DealWithDiamondAndClub();
@@ -77,9 +75,8 @@ public sealed class SettingsWindowedTests
         Assert.True(game.WaitForLog("Distribute Card00", TimeSpan.FromSeconds(30)), "The typed deal never reached the trump choice.\n" + game.Output);
         double dealt = watch.Elapsed.TotalSeconds;
         Assert.True(dealt < 5.0, $"The deal took {dealt:0.00} s; at normal speed it takes 5.5 s, at the fastest 3.25 s.");
-        Thread.Sleep(400);
-        string firstDeal = game.Screenshot("four-colour-deal");
-        (int blue, int green) = Inks(game, Screenshot.Load(firstDeal));
+        Screenshot firstHand = SettledHand(game, "four-colour-deal");
+        (int blue, int green) = Inks(game, firstHand);
         Assert.True(blue > 100 && green > 100, $"The hand shows {blue} blue and {green} green pixels: no four-colour faces.");
 
         TablePlay.ChooseTrump(game);
@@ -91,9 +88,8 @@ public sealed class SettingsWindowedTests
         // The same deal again: the same five cards arrive first.
         game.Click(s_playDealAgain.X, s_playDealAgain.Y);
         Assert.True(TablePlay.WaitForCount(game, "Distribute Card00", 2, TimeSpan.FromSeconds(30)), "Play this deal again dealt nothing.");
-        Thread.Sleep(400);
-        string secondDeal = game.Screenshot("same-deal-again");
-        double handDifference = HandDifference(game, Screenshot.Load(firstDeal), Screenshot.Load(secondDeal));
+        Screenshot secondHand = SettledHand(game, "same-deal-again");
+        double handDifference = HandDifference(game, firstHand, secondHand);
         Assert.True(handDifference < 2, $"The replayed deal's first five cards differ from the first deal's (mean difference {handDifference:0.0}).");
 
         TablePlay.ChooseTrump(game);
@@ -201,6 +197,29 @@ public sealed class SettingsWindowedTests
         return (blue, green);
     }
 
+    /// <summary>
+    /// The hand once its first cards have landed: screenshots until two in a row show the same hand (on a busy
+    /// machine the deal's flights take a while), the last of them.
+    /// </summary>
+    private static Screenshot SettledHand(WindowedGame game, string name)
+    {
+        Screenshot last = Screenshot.Load(game.Screenshot(name));
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            Thread.Sleep(300);
+            Screenshot now = Screenshot.Load(game.Screenshot(name));
+            if (HandDifference(game, last, now) < 0.5)
+            {
+                return now;
+            }
+
+            last = now;
+        }
+
+        return last;
+    }
+
     private static double HandDifference(WindowedGame game, Screenshot first, Screenshot second)
     {
         System.Numerics.Vector2 a = game.ToScreen(-450, -330), b = game.ToScreen(430, -510);
@@ -251,10 +270,4 @@ public sealed class SettingsWindowedTests
         return command.ExecuteScalar();
     }
 
-    private static int FreePort()
-    {
-        using var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        return ((IPEndPoint)l.LocalEndpoint).Port;
-    }
 }

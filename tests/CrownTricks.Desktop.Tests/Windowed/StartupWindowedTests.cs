@@ -7,7 +7,6 @@ namespace CrownTricks.Desktop.Tests.Windowed;
 /// Starting the game again: the menu's pictures, painted on the first start, are read back from the data folder's
 /// cache on the next one and look the same; a damaged cache file is painted over, not shown.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed partial class StartupWindowedTests
 {
     private static readonly Dictionary<string, string> s_noAds = new() { ["CROWNTRICKS_ADS"] = "off" };

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using CrownTricks.Tests.Shared;
 
 namespace CrownTricks.Desktop.Tests.Windowed;
 
@@ -11,7 +12,6 @@ namespace CrownTricks.Desktop.Tests.Windowed;
 /// in words), then Escape over the result and Resume; the keyboard through every dialog of a first start; full
 /// screen with F11 and Alt+Enter; and the shop's tabs after Escape.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed partial class TableCuesWindowedTests
 {
     private static readonly (float X, float Y) s_nameOk = (0, -170);
@@ -81,9 +81,21 @@ public sealed partial class TableCuesWindowedTests
         private void Run()
         {
             int n = 0;
+            int missed = 0;
             while (!_stop.IsCancellationRequested && !_game.HasExited)
             {
-                string path = _game.Screenshot("watch-" + (n++ % 4).ToString(CultureInfo.InvariantCulture));
+                string path;
+                try
+                {
+                    path = _game.Screenshot("watch-" + (n++ % 4).ToString(CultureInfo.InvariantCulture));
+                    missed = 0;
+                }
+                catch (Exception e) when (e is InvalidOperationException or TimeoutException && ++missed < 20)
+                {
+                    // One screenshot the busy machine did not take is one look missed, not a cue missed: look again.
+                    continue;
+                }
+
                 Screenshot shot = Screenshot.Load(path);
                 foreach (Cue cue in s_cues)
                 {
@@ -112,7 +124,7 @@ public sealed partial class TableCuesWindowedTests
         WindowedGame.RequireTools();
         using WindowedGame game = WindowedGame.Start(new Dictionary<string, string>
         {
-            ["CROWNTRICKS_DATE_URL"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{TablePlay.FreePort()}"),
+            ["CROWNTRICKS_DATE_URL"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{FreePorts.Next()}"),
         });
 
         game.Click(s_nameOk.X, s_nameOk.Y);
@@ -170,7 +182,7 @@ public sealed partial class TableCuesWindowedTests
     public void Enter_goes_through_every_dialog_of_a_first_start()
     {
         WindowedGame.RequireTools();
-        int port = TablePlay.FreePort();
+        int port = FreePorts.Next();
         using IDisposable server = WindowedGame.StopOnDispose(MenuWindowedTests.StartDateServer(port));
         using WindowedGame game = WindowedGame.Start(new Dictionary<string, string>
         {
@@ -251,7 +263,7 @@ public sealed partial class TableCuesWindowedTests
         using WindowedGame game = WindowedGame.Start(new Dictionary<string, string>
         {
             ["CROWNTRICKS_ADS"] = "off",
-            ["CROWNTRICKS_DATE_URL"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{TablePlay.FreePort()}"),
+            ["CROWNTRICKS_DATE_URL"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{FreePorts.Next()}"),
         });
         game.PressKey("Return");
         Thread.Sleep(500);

@@ -142,10 +142,4 @@ internal static partial class TablePlay
     }
 
     /// <summary>A loopback port nothing listens on now (for a date server the test starts, or for none).</summary>
-    internal static int FreePort()
-    {
-        using var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        return ((IPEndPoint)l.LocalEndpoint).Port;
-    }
 }

@@ -104,7 +104,20 @@ public sealed class WindowedGame : IDisposable
 
     /// <summary>Starts a display, then the game binary as a player starts it (its menu), and waits for its first frame.</summary>
     public static WindowedGame Start(IReadOnlyDictionary<string, string>? environment = null) =>
-        Launch(GameStartInfo, environment);
+        Launch(GameStartInfo, environment, null);
+
+    /// <summary>
+    /// The same, on a profile that already holds <paramref name="profile"/> (written to its file before the start, as an
+    /// earlier session would have left them): a whole match that is not about timing plays at the fastest game speed.
+    /// </summary>
+    public static WindowedGame Start(IReadOnlyDictionary<string, string>? environment, IReadOnlyDictionary<string, int> profile) =>
+        Launch(GameStartInfo, environment, profile);
+
+    /// <summary>The stored setting of the fastest game speed (the settings panel's "Fastest 2×").</summary>
+    public static IReadOnlyDictionary<string, int> FastestSpeed { get; } = new Dictionary<string, int>(StringComparer.Ordinal)
+    {
+        [CrownTricks.Game.Profile.PlayerSettings.SpeedKey] = (int)CrownTricks.Game.Profile.TableSpeed.Fastest,
+    };
 
     /// <summary>
     /// Starts a display, then the real game through the probes' <c>play</c> command (the same screens, services and
@@ -112,9 +125,10 @@ public sealed class WindowedGame : IDisposable
     /// writing a line of frame statistics to the log every so many frames; waits for its first frame.
     /// </summary>
     public static WindowedGame StartPlay(string screenSet = PlatformTest, int? frameStats = null, IReadOnlyDictionary<string, string>? environment = null) =>
-        Launch(() => PlayStartInfo(screenSet, frameStats), environment);
+        Launch(() => PlayStartInfo(screenSet, frameStats), environment, null);
 
-    private static WindowedGame Launch(Func<ProcessStartInfo> startInfo, IReadOnlyDictionary<string, string>? environment)
+    private static WindowedGame Launch(Func<ProcessStartInfo> startInfo, IReadOnlyDictionary<string, string>? environment,
+        IReadOnlyDictionary<string, int>? profile)
     {
         string root = Path.Combine(Path.GetTempPath(), "crowntricks-e2e-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(root);
@@ -122,6 +136,17 @@ public sealed class WindowedGame : IDisposable
         var game = new WindowedGame(xvfb, display, root, startInfo);
         try
         {
+            if (profile != null)
+            {
+                using var store = CrownTricks.Platform.Storage.SqliteKeyValueStore.Open(Path.Combine(game.DataDir, "profile.db"), new CrownTricks.Platform.Services.MemoryLog());
+                foreach ((string key, int value) in profile)
+                {
+                    store.SetInt(key, value);
+                }
+
+                store.Flush();
+            }
+
             game.StartGame(environment);
             return game;
         }
@@ -141,6 +166,28 @@ public sealed class WindowedGame : IDisposable
         if (!Terminate(TimeSpan.FromSeconds(20)))
         {
             throw new InvalidOperationException($"The game did not stop on SIGTERM.\n{Output}");
+        }
+
+        Game.Dispose();
+        StartGame(environment);
+    }
+
+    /// <summary>Kills the game as a crash would (SIGKILL: no handler, no flush), and waits for it to be gone.</summary>
+    public void KillHard()
+    {
+        Run("kill", ["-KILL", Game.Id.ToString(CultureInfo.InvariantCulture)], TimeSpan.FromSeconds(10));
+        if (!Game.WaitForExit(TimeSpan.FromSeconds(20)))
+        {
+            throw new InvalidOperationException("kill -KILL did not end the game.");
+        }
+    }
+
+    /// <summary>Starts the game again after it ended (killed or closed), on the same display with the same data folder.</summary>
+    public void StartAgain(IReadOnlyDictionary<string, string>? environment = null)
+    {
+        if (!Game.HasExited)
+        {
+            throw new InvalidOperationException("The game still runs.");
         }
 
         Game.Dispose();
@@ -348,6 +395,25 @@ public sealed class WindowedGame : IDisposable
         Run("import", ["-window", "root", path], TimeSpan.FromSeconds(30));
         Console.WriteLine($"Screenshot: {path}");
         return path;
+    }
+
+    /// <summary>
+    /// Takes screenshots (kept as <paramref name="name"/>) until one shows what <paramref name="seen"/> looks for, or
+    /// the time is up; returns the last one either way, for the test's own assertion.
+    /// </summary>
+    public Windowed.Screenshot WaitForScreen(string name, Func<Windowed.Screenshot, bool> seen, TimeSpan timeout)
+    {
+        var watch = Stopwatch.StartNew();
+        while (true)
+        {
+            Windowed.Screenshot shot = Windowed.Screenshot.Load(Screenshot(name));
+            if (seen(shot) || watch.Elapsed >= timeout || Game.HasExited)
+            {
+                return shot;
+            }
+
+            Thread.Sleep(250);
+        }
     }
 
     public string LogText()

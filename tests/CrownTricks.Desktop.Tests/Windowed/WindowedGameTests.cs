@@ -3,8 +3,12 @@ using System.Numerics;
 
 namespace CrownTricks.Desktop.Tests.Windowed;
 
-/// <summary>Windows on virtual displays are heavy: these tests run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+/// <summary>
+/// Window tests that must take turns may share this collection. Each window test starts its own virtual display,
+/// data folder and ports, so the window test classes run side by side with each other and with the headless tests;
+/// within a class they run one after another.
+/// </summary>
+[CollectionDefinition(Name)]
 public sealed class WindowCollection
 {
     public const string Name = "Real window";
@@ -14,7 +18,6 @@ public sealed class WindowCollection
 /// The real game in a real window, driven with real input events: its host on the platform-test screens (through the
 /// probes' <c>play</c> command), and the game binary itself without a display.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed class WindowedGameTests
 {
     // The platform-test screen's card: where it starts, how far a click moves it, its size (design pixels).
@@ -124,13 +127,15 @@ public sealed class WindowedGameTests
         game.MoveTo(0, 200);
         Assert.True(game.WaitForLog("Frame stats", TimeSpan.FromSeconds(20)));
         // Steady frames: two more periods after the click, and (on a busy machine the pictures painted ahead may still
-        // be arriving) a period in which no texture was made, so that nothing but the steady loop is measured.
+        // be arriving, the sound device still opening) a period in which no texture was made, after one by whose end
+        // all that start-up leaves for after the first frame was done, so that nothing but the steady loop is measured.
         int seen = game.CountLog("Frame stats");
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed < TimeSpan.FromSeconds(60))
         {
             string[] stats = [.. game.LogText().Split('\n').Where(l => l.Contains("Frame stats", StringComparison.Ordinal))];
-            if (stats.Length >= seen + 2 && Textures(stats[^1]) == Textures(stats[^2]))
+            if (stats.Length >= seen + 2 && Textures(stats[^1]) == Textures(stats[^2]) &&
+                stats[^2].Contains("start-up settled", StringComparison.Ordinal))
             {
                 break;
             }

@@ -1,5 +1,6 @@
 using CrownTricks.Game.Common;
 using CrownTricks.Game.Match;
+using CrownTricks.Platform.Ads;
 using CrownTricks.Platform.Scene;
 using CrownTricks.Platform.Storage;
 using CrownTricks.Platform.UI;
@@ -27,11 +28,22 @@ internal static class TableDriver
             store.SetInt("chooseColor", chooseColor);
         }
 
-        HeadlessHost host = HeadlessHost.Start("gamePlay", seed, store, null, ads ? null : new GameSettings { AdsEnabled = false });
+        HeadlessHost host = HeadlessHost.Start("gamePlay", seed, store, null, ads ? AdsStillLoading : new GameSettings { AdsEnabled = false });
         Assert.True(host.Click("PlayBtn"));
         Assert.True(host.AdvanceUntil(() => host.Find("GamePlay")!.activeSelf, 5));
         return host;
     }
+
+    /// <summary>
+    /// The screens with the ad object whose network has not answered a load yet: the tests of the table's own timeline
+    /// play with ads on, and no interstitial is ready to stand in between. (The network's latency runs on the host's
+    /// clock, so without this an interstitial would be ready within a second of a match.)
+    /// </summary>
+    public static GameSettings AdsStillLoading { get; } = new()
+    {
+        AdNetwork = new AdNetworkSettings { LatencySeconds = 24 * 3600 },
+        FallbackNetwork = new AdNetworkSettings { LatencySeconds = 24 * 3600 },
+    };
 
     public static GameController Controller(HeadlessHost host) => host.FindWithTag("GameController")!.GetComponent<GameController>()!;
 

@@ -1,11 +1,9 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
-using System.Text;
 using CrownTricks.Game.Profile;
 using CrownTricks.Platform.Services;
 using CrownTricks.Platform.Storage;
-using CrownTricks.Platform.Tests.Robustness;
 using CrownTricks.Tests.Shared;
 using Xunit.Abstractions;
 
@@ -84,61 +82,19 @@ public sealed class ResultKillTests
     /// <summary>Starts a writer, kills it hard after the delay, and returns the last match it reported as durable.</summary>
     private static (int Reported, string? Error) KillOnce(string folder, bool fromStart, int delayMs)
     {
-        using Process child = ProfileWriterProcess.Start(folder, "result-writer");
-        var text = new StringBuilder();
-        using var firstLine = new ManualResetEventSlim();
-        Task reading = Task.Run(async () =>
+        KillRun.Said said = KillRun.Once(folder, "result-writer", fromStart, delayMs);
+        if (said.Failure != null)
         {
-            byte[] buffer = new byte[4096];
-            int read;
-            while ((read = await child.StandardOutput.BaseStream.ReadAsync(buffer)) > 0)
-            {
-                string chunk = Encoding.UTF8.GetString(buffer, 0, read);
-                lock (text)
-                {
-                    text.Append(chunk);
-                }
-
-                if (chunk.Contains('\n', StringComparison.Ordinal))
-                {
-                    firstLine.Set();
-                }
-            }
-        });
-        Task<string> errors = child.StandardError.ReadToEndAsync();
-        if (!fromStart && !firstLine.Wait(TimeSpan.FromSeconds(60)))
-        {
-            ProfileWriterProcess.KillHard(child);
-            return (0, "the writer reported nothing in 60 s: " + errors.Result);
+            return (0, said.Failure);
         }
 
-        Thread.Sleep(delayMs);
-        bool exited = child.HasExited;
-        ProfileWriterProcess.KillHard(child);
-        if (!reading.Wait(TimeSpan.FromSeconds(30)))
+        if (said.Errors.Contains("could not", StringComparison.OrdinalIgnoreCase))
         {
-            return (0, "standard output did not close after the kill");
-        }
-
-        if (exited)
-        {
-            return (0, $"the writer ended before it was killed (exit code {child.ExitCode}): {errors.Result}");
-        }
-
-        string said = errors.Result;
-        if (said.Contains("could not", StringComparison.OrdinalIgnoreCase))
-        {
-            return (0, "the writer could not use what the last kill left: " + said);
-        }
-
-        string all;
-        lock (text)
-        {
-            all = text.ToString();
+            return (0, "the writer could not use what the last kill left: " + said.Errors);
         }
 
         int last = 0;
-        foreach (string line in all.Split('\n')[..^1])
+        foreach (string line in said.Lines)
         {
             string[] parts = line.Split(' ');
             int k = int.Parse(parts[0], CultureInfo.InvariantCulture);
@@ -158,21 +114,12 @@ public sealed class ResultKillTests
     private static string? Check(string folder, int reported, out int rows)
     {
         rows = 0;
-        using var copy = new TempFolder();
-        foreach (string suffix in new[] { "", "-wal", "-shm" })
-        {
-            string source = Path.Combine(folder, "profile.db" + suffix);
-            if (File.Exists(source))
-            {
-                File.Copy(source, copy.File("profile.db" + suffix));
-            }
-        }
-
+        using TempFolder copy = KillRun.CopyProfile(folder);
         var log = new MemoryLog();
-        using SqliteKeyValueStore store = SqliteKeyValueStore.Open(copy.File("profile.db"), log);
-        if (store.IsMemoryOnly || log.Lines.Count > 0)
+        using SqliteKeyValueStore? store = KillRun.OpenCopy(copy, log, out string? problem);
+        if (store == null)
         {
-            return "the store did not open the file as it was: " + string.Join(" | ", log.Lines);
+            return problem;
         }
 
         IReadOnlyList<MatchRecord> matches = MatchStatistics.Read(store, log);

@@ -23,7 +23,7 @@ public class SettingsTests
             store.SetInt(key, value);
         }
 
-        return HeadlessHost.Start("gamePlay", seed, store, null, null);
+        return HeadlessHost.Start("gamePlay", seed, store, null, TableDriver.AdsStillLoading);
     }
 
     internal static void OpenTable(HeadlessHost host)

@@ -30,7 +30,7 @@ public class AdNetworkTests
     [Fact]
     public void Initialisation_completes_on_a_worker_thread_and_the_executor_runs_work_on_the_frame_loop_a_frame_later()
     {
-        var kit = new AdTestKit(AdTestKit.Instant with { InitializationSeconds = 0.05 }, initialize: false);
+        var kit = new AdTestKit(AdTestKit.Instant with { InitializationSeconds = 0.05 }, initialize: false, realTime: true);
         int testThread = Environment.CurrentManagedThreadId;
         int callbackThread = -1;
         int ranOnThread = -1;
@@ -100,9 +100,35 @@ public class AdNetworkTests
     }
 
     [Fact]
+    public void On_the_headless_clock_a_load_ends_in_the_frame_its_latency_is_due_and_a_slow_worker_is_waited_for()
+    {
+        var kit = new AdTestKit(AdTestKit.Instant with { LatencySeconds = 0.05 });
+        var ad = new RewardedAd(kit.Network, AdNetwork.TestUnits.Rewarded);
+        var events = new EventRecord();
+        ad.Loaded += () =>
+        {
+            // A worker slower than many frames of a fast host.
+            Thread.Sleep(150);
+            events.Add("loaded");
+        };
+        ad.Load(new AdRequest.Builder().Build());
+
+        // Real time alone does nothing: 0.05 s is three frames of the host's clock.
+        Thread.Sleep(120);
+        Assert.False(ad.IsLoaded());
+        kit.Host.Frame();
+        kit.Host.Frame();
+        Assert.False(ad.IsLoaded());
+        kit.Host.Frame();
+        Assert.True(ad.IsLoaded());
+        Assert.True(events.Has("loaded"), "the frame that ended the wait returned before its worker was done");
+        Assert.NotEqual(Environment.CurrentManagedThreadId, events.ThreadOf("loaded"));
+    }
+
+    [Fact]
     public void A_load_takes_its_latency_in_real_time_and_completes_on_a_worker_thread()
     {
-        var kit = new AdTestKit(AdTestKit.Instant with { LatencySeconds = 0.2, LatencyJitterSeconds = 0.1 });
+        var kit = new AdTestKit(AdTestKit.Instant with { LatencySeconds = 0.2, LatencyJitterSeconds = 0.1 }, realTime: true);
         var ad = new RewardedAd(kit.Network, AdNetwork.TestUnits.Rewarded);
         var events = new EventRecord();
         ad.Loaded += () => events.Add("loaded");

@@ -16,9 +16,10 @@ internal sealed class AdTestKit
         Seed = 5,
     };
 
-    public AdTestKit(AdNetworkSettings? settings = null, bool initialize = true)
+    /// <param name="realTime">The network's waits take real time, as in the window, instead of the host's clock.</param>
+    public AdTestKit(AdNetworkSettings? settings = null, bool initialize = true, bool realTime = false)
     {
-        Host = new HeadlessEngine(3);
+        Host = new HeadlessEngine(3, workersOnClock: !realTime);
         Host.Engine.MakeCurrent();
         Network = AdNetwork.For(Host.Engine);
         Network.Settings = settings ?? Instant;

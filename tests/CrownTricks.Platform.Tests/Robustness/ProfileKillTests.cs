@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
-using System.Text;
 using CrownTricks.Platform.Services;
 using CrownTricks.Platform.Storage;
 using CrownTricks.Tests.Shared;
@@ -102,64 +101,19 @@ public sealed class ProfileKillTests
     /// <summary>Starts a writer on the folder, kills it hard after <paramref name="delayMs"/>, and returns what it reported as durable.</summary>
     private static Outcome KillOnce(string folder, bool fromStart, int delayMs)
     {
-        using Process child = ProfileWriterProcess.Start(folder);
-        var text = new StringBuilder();
-        using var firstLine = new ManualResetEventSlim();
-        Task reading = Task.Run(async () =>
+        KillRun.Said said = KillRun.Once(folder, "profile-writer", fromStart, delayMs);
+        if (said.Failure != null)
         {
-            byte[] buffer = new byte[4096];
-            Stream stdout = child.StandardOutput.BaseStream;
-            int read;
-            while ((read = await stdout.ReadAsync(buffer)) > 0)
-            {
-                string chunk = Encoding.UTF8.GetString(buffer, 0, read);
-                lock (text)
-                {
-                    text.Append(chunk);
-                }
-
-                if (chunk.Contains('\n', StringComparison.Ordinal))
-                {
-                    firstLine.Set();
-                }
-            }
-        });
-        Task<string> errors = child.StandardError.ReadToEndAsync();
-
-        if (!fromStart && !firstLine.Wait(TimeSpan.FromSeconds(60)))
-        {
-            ProfileWriterProcess.KillHard(child);
-            return new Outcome([], $"the writer reported nothing in 60 s; it said: {errors.Result}");
+            return new Outcome([], said.Failure);
         }
 
-        Thread.Sleep(delayMs);
-        bool exitedByItself = child.HasExited;
-        ProfileWriterProcess.KillHard(child);
-        if (!reading.Wait(TimeSpan.FromSeconds(30)))
+        if (said.Errors.Contains("could not be used", StringComparison.Ordinal) || said.Errors.Contains("Could not save", StringComparison.Ordinal))
         {
-            return new Outcome([], "standard output did not close after the kill");
-        }
-
-        string said = errors.Result;
-        if (exitedByItself)
-        {
-            return new Outcome([], $"the writer ended before it was killed (exit code {child.ExitCode}): {said}");
-        }
-
-        if (said.Contains("could not be used", StringComparison.Ordinal) || said.Contains("Could not save", StringComparison.Ordinal))
-        {
-            return new Outcome([], "the writer could not use the file the last kill left: " + said);
-        }
-
-        // Only whole lines count: a line cut by the kill was not finished, so nothing is promised by it.
-        string all;
-        lock (text)
-        {
-            all = text.ToString();
+            return new Outcome([], "the writer could not use the file the last kill left: " + said.Errors);
         }
 
         var lines = new List<(int, string)>();
-        foreach (string line in all.Split('\n')[..^1])
+        foreach (string line in said.Lines)
         {
             string[] parts = line.Split(' ', 2);
             lines.Add((int.Parse(parts[0], CultureInfo.InvariantCulture), parts[1]));
@@ -177,21 +131,12 @@ public sealed class ProfileKillTests
         ahead = false;
         held = lastCoins;
         heldName = lastName;
-        using var copy = new TempFolder();
-        foreach (string suffix in new[] { "", "-wal", "-shm" })
-        {
-            string source = Path.Combine(folder, "profile.db" + suffix);
-            if (File.Exists(source))
-            {
-                File.Copy(source, copy.File("profile.db" + suffix));
-            }
-        }
-
+        using TempFolder copy = KillRun.CopyProfile(folder);
         var log = new MemoryLog();
-        using SqliteKeyValueStore store = SqliteKeyValueStore.Open(copy.File("profile.db"), log);
-        if (store.IsMemoryOnly || log.Lines.Count > 0)
+        using SqliteKeyValueStore? store = KillRun.OpenCopy(copy, log, out string? problem);
+        if (store == null)
         {
-            return "the store did not open the file as it was: " + string.Join(" | ", log.Lines);
+            return problem;
         }
 
         if (lastCoins == 0)

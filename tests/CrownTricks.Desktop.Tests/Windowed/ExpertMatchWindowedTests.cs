@@ -1,12 +1,21 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using CrownTricks.Tests.Shared;
 using static CrownTricks.Desktop.Tests.Windowed.TablePlay;
 
 namespace CrownTricks.Desktop.Tests.Windowed;
 
-public sealed partial class MatchWindowedTests
+/// <summary>
+/// A whole match at Expert in the real window: the level chosen on the menu, the hint key on the user's turns. A class
+/// of its own, so that it runs beside the other whole-match tests.
+/// </summary>
+public sealed partial class ExpertMatchWindowedTests
 {
+    // Where the layout puts what this test presses (design pixels, origin at the centre, y up).
+    private static readonly (float X, float Y) s_nameOk = (0, -170);
+    private static readonly (float X, float Y) s_play = (0, 40);
+
     // The level switch on the menu, left of the sound switch.
     private static readonly (float X, float Y) s_level = (540, 450);
 
@@ -16,8 +25,8 @@ public sealed partial class MatchWindowedTests
         WindowedGame.RequireTools();
         using WindowedGame game = WindowedGame.Start(new Dictionary<string, string>
         {
-            ["CROWNTRICKS_DATE_URL"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{FreePort()}"),
-        });
+            ["CROWNTRICKS_DATE_URL"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{FreePorts.Next()}"),
+        }, WindowedGame.FastestSpeed);
 
         game.Click(s_nameOk.X, s_nameOk.Y);
         Thread.Sleep(500);
@@ -64,7 +73,7 @@ public sealed partial class MatchWindowedTests
         game.Screenshot("expert-result");
 
         Assert.True(game.Terminate(TimeSpan.FromSeconds(20)), "The game did not close on SIGTERM.");
-        Assert.Equal("3", ReadProfile(game, "difficulty"));
+        Assert.Equal("3", MatchWindowedTests.ReadProfile(game, "difficulty"));
     }
 
     [GeneratedRegex(@"Hint: ((?:Spades|Hearts|Clubs|Diamonds)\d+)")]

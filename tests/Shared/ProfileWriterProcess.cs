@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 
-namespace CrownTricks.Platform.Tests.Robustness;
+namespace CrownTricks.Tests.Shared;
 
 /// <summary>
 /// The bench program's "profile-writer" command as a child process: it changes the profile in a folder in a loop
