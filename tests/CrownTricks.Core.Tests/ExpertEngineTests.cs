@@ -1,3 +1,4 @@
+using System.Numerics;
 using CrownTricks.Core.Expert;
 using CrownTricks.Core.Simulation;
 
@@ -50,6 +51,39 @@ public class ExpertEngineTests
         Assert.True(count > 0);
         bool teamA = ((view.Seat - 1) & 1) == 0;
         Assert.Equal(searched, teamA ? values[..count].ToArray().Max() : values[..count].ToArray().Min());
+    }
+
+    [Fact]
+    public void One_solver_kept_across_positions_and_rules_masks_still_agrees_with_plain_minimax()
+    {
+        // The position table outlives a search: a stored value must never answer for a position that differs in
+        // which seats play by the rules, the pile, the senior seat or the trick.
+        var solver = new TrickSolver();
+        var plain = new TrickSolver();
+        int[] masks = [0, 0b1010, 0b0101, 0b1000, 0b0010, 0b1111, 0b0110, 0b1001];
+        int checkedPositions = 0;
+        for (ulong seed = 100; seed < 200; seed++)
+        {
+            // 3 to 5 tricks left; with 5 left two or more seats play by the rules, so the plain tree stays small.
+            int plays = 32 + (int)(seed % 12);
+            (_, ulong[] hands, _, SeatView view) = Position(seed, plays, (int)(seed % 3));
+            for (int m = 0; m < 3; m++)
+            {
+                int mask = masks[(int)((seed + (ulong)m * 3) % (ulong)masks.Length)];
+                if (plays < 36 && BitOperations.PopCount((uint)mask) < 2)
+                {
+                    mask |= 0b0101;
+                }
+
+                solver.SetPosition(hands, (int)view.Trump, view.Leader - 1, view.TrickBySeat, view.Senior, view.PileTricks, view.Round, mask);
+                int searched = solver.Solve(0, CancellationToken.None);
+                plain.SetPosition(hands, (int)view.Trump, view.Leader - 1, view.TrickBySeat, view.Senior, view.PileTricks, view.Round, mask);
+                Assert.True(plain.PlainMinimax() == searched, $"seed {seed}, {plays} plays, rules seats {mask}");
+                checkedPositions++;
+            }
+        }
+
+        Assert.Equal(300, checkedPositions);
     }
 
     [Fact]
@@ -294,5 +328,20 @@ public class ExpertEngineTests
         Assert.Equal(1 << (int)CardType.Hearts, view.Voids[2]);
         Assert.Equal(1, view.PileTricks);
         Assert.Throws<ArgumentException>(() => new SeatView(4, CardType.Spades, TrumpRule.UserChose, 1, hand, plays));
+    }
+
+    /// <summary>True when no card of its suit above <paramref name="card"/> is still out in another hand.</summary>
+    internal static bool IsMaster(SeatView view, CardCode card)
+    {
+        for (int n = card.Num + 1; n <= 14; n++)
+        {
+            CardCode higher = CardCode.Of(card.Suit, n);
+            if ((view.Hand & (1UL << higher.Index)) == 0 && (view.Played & (1UL << higher.Index)) == 0)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 }

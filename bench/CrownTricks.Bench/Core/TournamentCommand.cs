@@ -16,18 +16,25 @@ namespace CrownTricks.Bench.Core;
 /// </summary>
 internal static class TournamentCommand
 {
+    private const int RulesSeatsPair = 0b1010;
+
+    // First the pairings as the game plays them: no expert seat is told which seats play by the rules.
     private static readonly Pairing[] s_pairings =
     [
-        new("Expert pair vs rules pair", [PlayLevel.Expert, PlayLevel.Normal, PlayLevel.Expert, PlayLevel.Normal]),
-        new("Expert partner vs rules pair", [PlayLevel.Normal, PlayLevel.Normal, PlayLevel.Expert, PlayLevel.Normal]),
-        new("Easy vs Normal", [PlayLevel.Easy, PlayLevel.Normal, PlayLevel.Easy, PlayLevel.Normal]),
+        new("Expert pair vs rules pair", "expert-pair", [PlayLevel.Expert, PlayLevel.Normal, PlayLevel.Expert, PlayLevel.Normal]),
+        new("Expert partner vs rules pair", "expert-partner", [PlayLevel.Normal, PlayLevel.Normal, PlayLevel.Expert, PlayLevel.Normal]),
+        new("Expert pair vs Easy pair", "expert-easy", [PlayLevel.Expert, PlayLevel.Easy, PlayLevel.Expert, PlayLevel.Easy]),
+        new("Expert pair vs Expert pair (previous engine)", "expert-previous", [PlayLevel.Expert, PlayLevel.Expert, PlayLevel.Expert, PlayLevel.Expert], PreviousSeats: RulesSeatsPair),
+        new("Easy vs Normal", "easy", [PlayLevel.Easy, PlayLevel.Normal, PlayLevel.Easy, PlayLevel.Normal]),
+        new("Expert pair vs rules pair, reading the rules seats (the hint at Normal)", "expert-pair-reading", [PlayLevel.Expert, PlayLevel.Normal, PlayLevel.Expert, PlayLevel.Normal], ReadsRulesSeats: true),
     ];
 
     public static int Run(string[] args)
     {
         if (!TryParse(args, out Options options))
         {
-            Console.Error.WriteLine("Usage: tournament N [--threads K] [--seed S] [--pairing expert-pair|expert-partner|easy] [--samples M] [--exact T] [--playouts P] [--minimax] [--no-rules-seats] [--scores FILE]");
+            Console.Error.WriteLine("Usage: tournament N [--threads K] [--seed S] [--pairing " + string.Join('|', s_pairings.Select(p => p.Key)) +
+                "] [--samples M] [--exact T] [--playouts P] [--minimax] [--engine previous] [--scores FILE]");
             return 2;
         }
 
@@ -58,7 +65,7 @@ internal static class TournamentCommand
             results[index] = new PairingResult();
             workers[index] = new Thread(() =>
             {
-                var match = new LevelMatch { Budget = options.Budget, UseRulesSeats = !options.NoRulesSeats };
+                var match = new LevelMatch { Budget = options.Budget, UseRulesSeats = pairing.ReadsRulesSeats };
                 PairingResult mine = results[index];
                 match.DecisionTimed = mine.Times.Add;
                 Span<PlayLevel> swapped = stackalloc PlayLevel[4];
@@ -66,13 +73,15 @@ internal static class TournamentCommand
                 {
                     ulong seed = SplitMix64(options.Seed + (ulong)i);
                     DealStart start = DealStart.FromSeed(seed, (int)(i % 3));
-                    LevelMatchResult first = match.Play(start, pairing.Levels, seed);
+                    LevelMatchResult first = match.Play(start, pairing.Levels, seed, pairing.PreviousSeats);
+                    int previousSwapped = 0;
                     for (int s = 0; s < 4; s++)
                     {
                         swapped[s] = pairing.Levels[(s + 1) & 3];
+                        previousSwapped |= ((pairing.PreviousSeats >> ((s + 1) & 3)) & 1) << s;
                     }
 
-                    LevelMatchResult second = match.Play(start, swapped, seed);
+                    LevelMatchResult second = match.Play(start, swapped, seed, previousSwapped);
                     mine.Add(first.MyTeamTricks, second.OppTeamTricks, first.IllegalCards + second.IllegalCards);
                     if (scores != null)
                     {
@@ -147,11 +156,11 @@ internal static class TournamentCommand
                 case "--scores" when value.Length > 0:
                     options.ScoresFile = value;
                     break;
-                case "--no-rules-seats":
-                    options.NoRulesSeats = true;
-                    i--;
+                case "--engine" when value == "previous":
+                    // The tested seats play the previous engine too (its figures on the same deals).
+                    options.Budget = ExpertBudget.Previous with { Samples = options.Budget.Samples, ExactTricks = options.Budget.ExactTricks, PlayoutSamples = options.Budget.PlayoutSamples };
                     break;
-                case "--pairing" when value is "expert-pair" or "expert-partner" or "easy":
+                case "--pairing" when s_pairings.Any(p => p.Key == value):
                     options.Only = value;
                     break;
                 default:
@@ -180,22 +189,17 @@ internal static class TournamentCommand
 
         public string? Only { get; set; }
 
-        public bool NoRulesSeats { get; set; }
-
         public string? ScoresFile { get; set; }
 
         public ExpertBudget Budget { get; set; } = ExpertBudget.Standard;
     }
 
-    internal sealed record Pairing(string Name, PlayLevel[] Levels)
-    {
-        public string Key => Name switch
-        {
-            "Expert pair vs rules pair" => "expert-pair",
-            "Expert partner vs rules pair" => "expert-partner",
-            _ => "easy",
-        };
-    }
+    /// <summary>
+    /// One pairing: the levels by seat index in the first play of a deal pair (the tested team on seats 1 and 3),
+    /// the expert seats that play the previous engine, and whether the expert seats are told which seats play by
+    /// the rules (the game tells the hint at Normal only).
+    /// </summary>
+    internal sealed record Pairing(string Name, string Key, PlayLevel[] Levels, int PreviousSeats = 0, bool ReadsRulesSeats = false);
 
     /// <summary>Counts of one pairing: per deal pair the tested team's wins (0, 1 or 2) and tricks.</summary>
     internal sealed class PairingResult

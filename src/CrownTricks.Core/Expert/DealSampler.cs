@@ -22,6 +22,9 @@ public sealed class DealSampler
     private const int Attempts = 200;
     private const int ConsistentTries = 16;
     private const int RepairSteps = 64;
+    private const int ChainBurnIn = 48;
+    private const int ChainThin = 6;
+    private const int ChainSamples = 25;
 
     private static ReadOnlySpan<byte> AceOrder => [(byte)CardType.Spades, (byte)CardType.Hearts, (byte)CardType.Clubs, (byte)CardType.Diamonds];
 
@@ -38,8 +41,24 @@ public sealed class DealSampler
     private readonly int[] _checkPlay = new int[Deck.Size];
     private readonly ulong[] _checkKnown = new ulong[Deck.Size];
     private int _checks;
+    private readonly int[] _seatFirst = new int[5];
+    private readonly int[] _seatCost = new int[4];
+    private readonly ulong[] _chain = new ulong[4];
+    private int _chainLeft;
 
     public DealSampler(SeatView view)
+        : this(view, inference: false)
+    {
+    }
+
+    /// <param name="view">What the seat has seen.</param>
+    /// <param name="inference">
+    /// When no seat is named as playing by the rules: weigh the deals by how well each other seat's earlier cards
+    /// fit the fixed rules' choice from them, softly (a person at seat 1 less than the computer seats, who play
+    /// the rules' card in most positions). The deals then come from a short chain of card swaps that keeps to the
+    /// facts and accepts a swap that makes more cards disagree only now and then.
+    /// </param>
+    public DealSampler(SeatView view, bool inference)
     {
         ArgumentNullException.ThrowIfNull(view);
         _view = view;
@@ -75,6 +94,10 @@ public sealed class DealSampler
             Array.Copy(_aceFacts ? _allowedWithAces : _allowedVoidsOnly, _allowedWithRules, 64);
             ReadRulesSeats(_allowedWithRules);
         }
+        else if (inference)
+        {
+            ListSoftChecks();
+        }
     }
 
     /// <summary>Samples dealt so far, and how many of them agree with every card the rules seats played.</summary>
@@ -82,6 +105,9 @@ public sealed class DealSampler
 
     private long _dealt;
     private long _agreeing;
+
+    /// <summary>With inference: how many of a seat's cards (index seat − 1) the rules would not have played from the last deal.</summary>
+    internal int SeatCost(int seatIndex) => _seatCost[seatIndex];
 
     /// <summary>The number of unseen cards dealt by each sample.</summary>
     public int UnseenCount => _count;
@@ -94,7 +120,7 @@ public sealed class DealSampler
     {
         if (_allowedWithRules == null)
         {
-            return SampleFacts(ref random, hands);
+            return _checks > 0 ? SampleWeighted(ref random, hands) : SampleFacts(ref random, hands);
         }
 
         Span<ulong> least = stackalloc ulong[4];
@@ -135,18 +161,11 @@ public sealed class DealSampler
         int[] allowed = _allowedWithRules!;
         for (int step = 0; step < RepairSteps && disagree > 0; step++)
         {
-            int a = _cards[random.Next(_count)];
-            int b = _cards[random.Next(_count)];
-            int sa = Holder(hands, a);
-            int sb = Holder(hands, b);
-            if (sa == sb || (allowed[a] & (1 << sb)) == 0 || (allowed[b] & (1 << sa)) == 0)
+            if (!TrySwap(ref random, hands, allowed, out int sa, out int sb, out ulong swap))
             {
                 continue;
             }
 
-            ulong swap = (1UL << a) | (1UL << b);
-            hands[sa] ^= swap;
-            hands[sb] ^= swap;
             int after = Disagreements(hands, disagree + 1);
             if (after <= disagree)
             {
@@ -160,6 +179,155 @@ public sealed class DealSampler
         }
 
         return disagree;
+    }
+
+    // One step of the chain: a swap of two unseen cards between two other hands, kept when it makes the seats'
+    // cards fit the rules at least as well, or else with a chance that falls with each card more that disagrees.
+    private void WeightedStep(ref Pcg32 random, Span<ulong> hands, int[] allowed)
+    {
+        if (!TrySwap(ref random, hands, allowed, out int sa, out int sb, out ulong swap))
+        {
+            return;
+        }
+
+        int ca = SeatDisagreements(hands, sa);
+        int cb = SeatDisagreements(hands, sb);
+        int delta = (ca - _seatCost[sa]) * SoftWeight(sa) + ((cb - _seatCost[sb]) * SoftWeight(sb));
+        if (delta <= 0 || random.Next(1 << 16) < AcceptBelow(delta))
+        {
+            _seatCost[sa] = ca;
+            _seatCost[sb] = cb;
+            return;
+        }
+
+        hands[sa] ^= swap;
+        hands[sb] ^= swap;
+    }
+
+    private bool SampleWeighted(ref Pcg32 random, Span<ulong> hands)
+    {
+        int[] allowed = _aceFacts ? _allowedWithAces : _allowedVoidsOnly;
+        if (_chainLeft == 0)
+        {
+            hands.Clear();
+            hands[_view.Seat - 1] = _view.Hand;
+            if (!TryDeal(ref random, hands, allowed))
+            {
+                return SampleFacts(ref random, hands);
+            }
+
+            for (int s = 0; s < 4; s++)
+            {
+                _seatCost[s] = SeatDisagreements(hands, s);
+            }
+
+            for (int step = 0; step < ChainBurnIn; step++)
+            {
+                WeightedStep(ref random, hands, allowed);
+            }
+
+            _chainLeft = ChainSamples;
+        }
+        else
+        {
+            _chain.CopyTo(hands);
+            for (int step = 0; step < ChainThin; step++)
+            {
+                WeightedStep(ref random, hands, allowed);
+            }
+        }
+
+        _chainLeft--;
+        hands.CopyTo(_chain);
+        _dealt++;
+        if (_seatCost[0] + _seatCost[1] + _seatCost[2] + _seatCost[3] == 0)
+        {
+            _agreeing++;
+        }
+
+        return true;
+    }
+
+    // A disagreeing card of the person at seat 1 costs less than one of a computer seat.
+    private int SoftWeight(int seat) => seat == 0 && _view.Seat != 1 ? 1 : 2;
+
+    // The chance, in 1/65536, of keeping a swap that costs `delta` more: about e^(−delta).
+    private static int AcceptBelow(int delta) => delta >= 12 ? 0 : (int)(65536 * Math.Exp(-delta));
+
+    // The cards of one seat that the rules would not have played from this deal.
+    private int SeatDisagreements(ReadOnlySpan<ulong> hands, int seat)
+    {
+        ReadOnlySpan<CardCode> plays = _view.Plays;
+        Span<CardCode> table = stackalloc CardCode[3];
+        int disagree = 0;
+        for (int n = _seatFirst[seat]; n < _seatFirst[seat + 1]; n++)
+        {
+            int i = _checkPlay[n];
+            int k = i & 3;
+            for (int j = 0; j < k; j++)
+            {
+                table[j] = plays[i - 1 - j];
+            }
+
+            CardCode rules = CardChoice.Choose(HandSuits.FromBits(hands[seat] | _checkKnown[n]), k, table[..k], plays[i - k].Suit, _view.Trump, (i >> 2) + 1);
+            if (rules != plays[i])
+            {
+                disagree++;
+            }
+        }
+
+        return disagree;
+    }
+
+    // Every card the other seats played, listed seat by seat with the cards each still had to play after it.
+    private void ListSoftChecks()
+    {
+        ReadOnlySpan<CardCode> plays = _view.Plays;
+        int self = _view.Seat - 1;
+        for (int seat = 0; seat < 4; seat++)
+        {
+            _seatFirst[seat] = _checks;
+            if (seat == self)
+            {
+                continue;
+            }
+
+            ulong later = _view.PlayedMask[seat];
+            for (int i = 0; i < plays.Length; i++)
+            {
+                int k = i & 3;
+                if (((_view.TrickLeader(i >> 2) - 1 + k) & 3) != seat)
+                {
+                    continue;
+                }
+
+                _checkPlay[_checks] = i;
+                _checkKnown[_checks] = later;
+                _checks++;
+                later &= ~SeatView.Bit(plays[i]);
+            }
+        }
+
+        _seatFirst[4] = _checks;
+    }
+
+    // Two unseen cards drawn at random change hands when they lie in two hands where each may go; the hands and
+    // the swapped bits are returned so that the caller can undo it.
+    private bool TrySwap(ref Pcg32 random, Span<ulong> hands, int[] allowed, out int sa, out int sb, out ulong swap)
+    {
+        int a = _cards[random.Next(_count)];
+        int b = _cards[random.Next(_count)];
+        sa = Holder(hands, a);
+        sb = Holder(hands, b);
+        swap = (1UL << a) | (1UL << b);
+        if (sa == sb || (allowed[a] & (1 << sb)) == 0 || (allowed[b] & (1 << sa)) == 0)
+        {
+            return false;
+        }
+
+        hands[sa] ^= swap;
+        hands[sb] ^= swap;
+        return true;
     }
 
     private static int Holder(ReadOnlySpan<ulong> hands, int card)
@@ -209,7 +377,7 @@ public sealed class DealSampler
             }
         }
 
-        return Disagreements(hands, int.MaxValue) == 0;
+        return _allowedWithRules == null || Disagreements(hands, int.MaxValue) == 0;
     }
 
     // The number of the rules seats' cards that the rules would not have played from this deal (counting stops at

@@ -12,10 +12,18 @@ namespace CrownTricks.Core.Expert;
 /// <param name="NodesPerSample">A sample whose search passes this many nodes is dropped (0: no limit).</param>
 /// <param name="TimeLimit">No new sample is started after this much time (zero: no limit); the result then depends on the machine.</param>
 /// <param name="AgainstRules">The exact search lets the seats the view knows to play by the rules play their rules' card.</param>
-public readonly record struct ExpertBudget(int Samples, int ExactTricks, int PlayoutSamples, long NodesPerSample, TimeSpan TimeLimit, bool AgainstRules = true)
+/// <param name="Inference">With no seat known to play by the rules, the deals are weighed by how well every other seat's earlier cards fit the rules' choice (<see cref="DealSampler"/>), and seats that fit them throughout are read as rules players.</param>
+/// <param name="PlannedPlayouts">In the playouts the seats not read as rules players fight for the pile (<see cref="RulesPlayout"/>) instead of playing the plain rules.</param>
+public readonly record struct ExpertBudget(int Samples, int ExactTricks, int PlayoutSamples, long NodesPerSample, TimeSpan TimeLimit, bool AgainstRules = true, bool Inference = false, bool PlannedPlayouts = false)
 {
     /// <summary>The budget the game and the tournament use.</summary>
-    public static ExpertBudget Standard => new(Samples: 48, ExactTricks: 5, PlayoutSamples: 1000, NodesPerSample: 2_000_000, TimeLimit: TimeSpan.Zero);
+    public static ExpertBudget Standard => new(Samples: 96, ExactTricks: 6, PlayoutSamples: 1000, NodesPerSample: 2_000_000, TimeLimit: TimeSpan.Zero, Inference: true, PlannedPlayouts: true);
+
+    /// <summary>
+    /// The engine as it played before it read every seat's cards: deals that keep to the facts only, plain rules
+    /// playouts, exact search from 5 tricks left on 48 deals. Kept to measure the engine against; the game does not use it.
+    /// </summary>
+    public static ExpertBudget Previous => new(Samples: 48, ExactTricks: 5, PlayoutSamples: 1000, NodesPerSample: 2_000_000, TimeLimit: TimeSpan.Zero);
 }
 
 /// <summary>The card an expert decision plays, and what it cost.</summary>
@@ -30,9 +38,11 @@ public readonly record struct ExpertDecision(CardCode Card, int Samples, long No
 /// seen (<see cref="DealSampler"/>), scores each of its cards on each deal, and plays the card with the best result
 /// over the deals — the most deals in which its team wins the match, then the most tricks. Late in the deal a card's
 /// score on a deal is exact, from a search with all hands open (<see cref="TrickSolver"/>); earlier, where that search
-/// costs too much, the card is followed by a playout in which every seat plays by the fixed rules (the way the
-/// rules seats really play), on many more deals. Seats the view knows to play by the rules narrow the deals by
-/// what their earlier cards tell (<see cref="DealSampler"/>) and play their rules' card in the exact search.
+/// costs too much, the card is followed by a playout on many more deals, in which the seats that play by the rules
+/// play their rules' card and the others fight for the pile (<see cref="RulesPlayout"/>). Seats the view names as
+/// rules players, or whose every card so far fits the rules on most weighed deals, narrow the deals by what their
+/// earlier cards tell (<see cref="DealSampler"/>); named ones, and read ones once the reading is sure, play their
+/// rules' card in the exact search. The other seats' cards weigh the deals softly.
 /// Equal results go to the card the fixed rules would play when it is among the best, otherwise to the lowest.
 /// It reads only a <see cref="SeatView"/>, so it cannot see another hand. One instance per thread; the same view,
 /// budget and seed give the same card (unless a time limit cut the sampling short).
@@ -71,8 +81,24 @@ public sealed class ExpertPlayer
 
         Array.Clear(_wins);
         Array.Clear(_tricks);
-        var sampler = new DealSampler(view);
         var random = new Pcg32(seed, 0x5851F42D4C957F2DUL);
+        SeatView asSeen = view;
+        int searchAsRules = view.RulesSeats;
+        if (budget.Inference && view.RulesSeats == 0)
+        {
+            // Seats whose every card so far fits the fixed rules on most deals that fit what was seen are read as
+            // playing by the rules: their cards then narrow the deals hard, the playouts give them their rules'
+            // card, and once the reading is sure the exact search does too.
+            int rulesLike = RulesLikeSeats(view, ref random, out searchAsRules);
+            if (rulesLike != 0)
+            {
+                view = view.WithRulesSeats(rulesLike);
+            }
+        }
+
+        // Seats not read as rules players: in the playouts they fight for the pile (planned), the others play the rules.
+        int planned = budget.PlannedPlayouts ? 0b1111 & ~view.RulesSeats : 0;
+        var sampler = new DealSampler(view, budget.Inference);
         long start = Stopwatch.GetTimestamp();
         long nodes = 0;
         int solved = 0;
@@ -93,6 +119,19 @@ public sealed class ExpertPlayer
                 break;
             }
 
+            if (sample == ProbeSamples && view != asSeen && sampler.Tries.Agreeing * 2 < sampler.Tries.Dealt)
+            {
+                // Few deals fit the seats read as rules players after all: start again, weighing the deals only.
+                view = asSeen;
+                planned = budget.PlannedPlayouts ? 0b1111 : 0;
+                sampler = new DealSampler(view, budget.Inference);
+                Array.Clear(_wins);
+                Array.Clear(_tricks);
+                solved = 0;
+                sample = -1;
+                continue;
+            }
+
             if (!sampler.Sample(ref random, _hands))
             {
                 continue;
@@ -101,7 +140,7 @@ public sealed class ExpertPlayer
             int count;
             if (exact)
             {
-                _solver.SetPosition(_hands, (int)view.Trump, view.Leader - 1, view.TrickBySeat, view.Senior, view.PileTricks, view.Round, budget.AgainstRules ? view.RulesSeats : 0);
+                _solver.SetPosition(_hands, (int)view.Trump, view.Leader - 1, view.TrickBySeat, view.Senior, view.PileTricks, view.Round, budget.AgainstRules ? searchAsRules & view.RulesSeats : 0);
                 count = _solver.ScoreMoves(_moves, _values, budget.NodesPerSample, cancel);
                 nodes += _solver.Nodes;
                 if (count < 0)
@@ -126,7 +165,7 @@ public sealed class ExpertPlayer
                     playout[seatIndex] &= ~(1UL << c);
                     trick[onTable] = SeatView.CardOfIndex(c);
                     _moves[count] = c;
-                    _values[count] = RulesPlayout.Play(playout, view.Trump, view.Leader - 1, trick[..(onTable + 1)], view.Senior, view.PileTricks, view.Round);
+                    _values[count] = RulesPlayout.Play(playout, view.Trump, view.Leader - 1, trick[..(onTable + 1)], view.Senior, view.PileTricks, view.Round, planned);
                     count++;
                 }
 
@@ -170,6 +209,76 @@ public sealed class ExpertPlayer
         }
 
         return new ExpertDecision(PlayFromGroup(view, legal, best, rules), solved, nodes, false);
+    }
+
+    private const int ProbeSamples = 8;
+
+    // A seat is read as a rules player once it has played this many cards and fits the rules on this share (in %)
+    // of a run of weighed deals. Measured on seeded positions: a rules seat fits on 62–77 % of them from its second
+    // card on, an expert seat on 32 % at its second card and under 8 % from its fourth.
+    private const int DetectCards = 2;
+    private const int DetectShare = 35;
+
+    // The exact search lets a seat play its rules' card only when the reading is sure: against a seat that is not
+    // a rules player after all, the open search's best play is the safer model.
+    private const int SureCards = 6;
+    private const int SureShare = 60;
+
+    // The other seats (bit = seat index) that have played enough cards and whose cards all fit the rules on most of
+    // a run of weighed deals.
+    private static int RulesLikeSeats(SeatView view, ref Pcg32 random, out int sure)
+    {
+        sure = 0;
+        const int Runs = 40;
+        int self = view.Seat - 1;
+        int candidates = 0;
+        for (int s = 0; s < 4; s++)
+        {
+            if (s != self && view.PlayedBy[s] >= DetectCards)
+            {
+                candidates |= 1 << s;
+            }
+        }
+
+        if (candidates == 0)
+        {
+            return 0;
+        }
+
+        var sampler = new DealSampler(view, inference: true);
+        Span<ulong> hands = stackalloc ulong[4];
+        Span<int> agree = stackalloc int[4];
+        for (int run = 0; run < Runs; run++)
+        {
+            if (!sampler.Sample(ref random, hands))
+            {
+                return 0;
+            }
+
+            for (int s = 0; s < 4; s++)
+            {
+                if (sampler.SeatCost(s) == 0)
+                {
+                    agree[s]++;
+                }
+            }
+        }
+
+        int mask = 0;
+        for (int s = 0; s < 4; s++)
+        {
+            if ((candidates & (1 << s)) != 0 && agree[s] * 100 >= DetectShare * Runs)
+            {
+                if (view.PlayedBy[s] >= SureCards && agree[s] * 100 >= SureShare * Runs)
+                {
+                    sure |= 1 << s;
+                }
+
+                mask |= 1 << s;
+            }
+        }
+
+        return mask;
     }
 
     // Cards still in play from the seat's point of view: everything not played in a finished trick.

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace CrownTricks.Core.Expert;
 
 /// <summary>
@@ -13,7 +15,13 @@ internal static class RulesPlayout
     /// <param name="senior">The senior seat, 1 to 4, or 0.</param>
     /// <param name="pile">Finished tricks in the pile.</param>
     /// <param name="round">The trick number of the trick in progress.</param>
-    public static int Play(Span<ulong> hands, CardType trump, int leader, ReadOnlySpan<CardCode> trickInOrder, int senior, int pile, int round)
+    /// <param name="plannedSeats">
+    /// Seats (bit = seat index) that play the rules' card unless the pile is at stake: in trick 4 they take a trick an
+    /// opponent holds (its winner becomes the senior seat), from trick 5 on a trick the senior opponent holds or one
+    /// they can claim as the senior seat, each time with the cheapest card that does; and as the senior seat they
+    /// lead the top trump when no other hand holds a higher one.
+    /// </param>
+    public static int Play(Span<ulong> hands, CardType trump, int leader, ReadOnlySpan<CardCode> trickInOrder, int senior, int pile, int round, int plannedSeats = 0)
     {
         Span<HandSuits> suits = stackalloc HandSuits[4];
         for (int i = 0; i < 4; i++)
@@ -40,7 +48,14 @@ internal static class RulesPlayout
                 else
                 {
                     card = CardChoice.Choose(suits[seat], k, onTable[..k], led, trump, round);
+                    if (((plannedSeats >> seat) & 1) != 0 && round >= 4 && round <= 12)
+                    {
+                        // In trick 4 the trick's holder is about to become the senior seat: the fight is the same.
+                        card = Planned(hands, seat, k, led, (int)trump, round == 4 ? winSeat + 1 : senior, winSeat, winCard, card);
+                    }
+
                     suits[seat].Remove(card);
+                    hands[seat] &= ~SeatView.Bit(card);
                 }
 
                 if (k == 0)
@@ -69,5 +84,56 @@ internal static class RulesPlayout
         }
 
         return gain;
+    }
+
+    // The planned seat's card in tricks 4 to 12 (see Play), or the rules' card.
+    private static CardCode Planned(ReadOnlySpan<ulong> hands, int seat, int k, CardType led, int trump, int senior, int winSeat, CardCode winCard, CardCode rules)
+    {
+        ulong hand = hands[seat];
+        ulong trumps = SeatView.SuitMask(trump);
+        if (k == 0)
+        {
+            if (senior == seat + 1 && (hand & trumps) != 0)
+            {
+                ulong others = (hands[0] | hands[1] | hands[2] | hands[3]) & ~hand & trumps;
+                int top = 63 - BitOperations.LeadingZeroCount(hand & trumps);
+                if (others == 0 || top > 63 - BitOperations.LeadingZeroCount(others))
+                {
+                    return SeatView.CardOfIndex(top);
+                }
+            }
+
+            return rules;
+        }
+
+        bool opponentClaims = ((winSeat ^ seat) & 1) == 1 && senior == winSeat + 1;
+        bool mineToClaim = senior == seat + 1;
+        if ((!opponentClaims && !mineToClaim) || SeatView.Beats(rules, winCard, trump))
+        {
+            return rules;
+        }
+
+        ulong follow = hand & SeatView.SuitMask((int)led);
+        ulong legal = follow != 0 ? follow : hand;
+        ulong beaters = 0;
+        ulong rest = legal;
+        while (rest != 0)
+        {
+            int c = BitOperations.TrailingZeroCount(rest);
+            rest &= rest - 1;
+            if (SeatView.Beats(SeatView.CardOfIndex(c), winCard, trump))
+            {
+                beaters |= 1UL << c;
+            }
+        }
+
+        if (beaters == 0)
+        {
+            return rules;
+        }
+
+        // The cheapest: a card of the led suit before a trump, the lowest of its suit.
+        ulong side = beaters & ~trumps;
+        return SeatView.CardOfIndex(BitOperations.TrailingZeroCount(side != 0 ? side : beaters));
     }
 }

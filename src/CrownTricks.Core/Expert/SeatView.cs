@@ -87,6 +87,21 @@ public sealed class SeatView
 
     public int Seat { get; }
 
+    /// <summary>The same view with <paramref name="rulesSeats"/> (bit seat − 1) read as playing by the fixed rules.</summary>
+    public SeatView WithRulesSeats(int rulesSeats)
+    {
+        var hand = new List<CardCode>(Deck.HandSize);
+        ulong rest = Hand;
+        while (rest != 0)
+        {
+            int c = BitOperations.TrailingZeroCount(rest);
+            rest &= rest - 1;
+            hand.Add(CardOfIndex(c));
+        }
+
+        return new SeatView(Seat, Trump, TrumpRule, FirstLeader, [.. hand], _plays, rulesSeats);
+    }
+
     public CardType Trump { get; }
 
     public TrumpRule TrumpRule { get; }

@@ -263,8 +263,9 @@ public sealed class TrickSolver
             }
             else
             {
-                // The rules compare card numbers across suits: only the cards themselves name the position.
-                meta |= 1UL << 36;
+                // The rules compare card numbers across suits: only the cards themselves name the position, and
+                // which seats play by the rules is part of it.
+                meta |= (ulong)(_rulesSeats | 0b1_0000) << 36;
                 h0 = _hands[0];
                 h1 = _hands[1];
                 h2 = _hands[2];
@@ -562,36 +563,22 @@ public sealed class TrickSolver
 
     /// <summary>
     /// The seniority step after trick <paramref name="round"/> won by seat <paramref name="w"/> (1 to 4): the trick
-    /// joins the pile, and the tricks claimed by the winner's team are returned (0 when the pile keeps growing).
+    /// joins the pile, and the tricks claimed by the winner's team are returned (0 when the pile keeps growing). The
+    /// rule itself is <see cref="TrickRules.SeniorityStep"/>; this only carries the pile as a count of tricks.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static int SeniorityClaim(int round, int w, ref int senior, ref int pile)
     {
         pile++;
-        if (round == 4)
-        {
-            senior = w;
-            return 0;
-        }
-
-        if (round is >= 5 and <= 12)
-        {
-            if (w != senior)
-            {
-                senior = w;
-                return 0;
-            }
-
-            senior = 0;
-        }
-        else if (round != 13)
+        SeniorityOutcome outcome = TrickRules.SeniorityStep(round, w, senior, pile * 4);
+        senior = outcome.SeniorAfter;
+        if (!outcome.ClearsPile)
         {
             return 0;
         }
 
-        int claimed = pile;
         pile = 0;
-        return claimed;
+        return outcome.ClaimedTricks;
     }
 
     private bool BeatsIndex(int card, int winning)

@@ -1,5 +1,3 @@
-using CrownTricks.Core.Simulation;
-
 namespace CrownTricks.Core.Expert;
 
 /// <summary>
@@ -18,8 +16,6 @@ public static class TrumpAdvisor
         }
 
         var random = new Pcg32(seed, 0x2545F4914F6CDD1DUL);
-        var match = new LevelMatch();
-        PlayLevel[] levels = [PlayLevel.Normal, PlayLevel.Normal, PlayLevel.Normal, PlayLevel.Normal];
         Span<int> wins = stackalloc int[4];
         Span<int> tricks = stackalloc int[4];
         var rest = new CardCode[Deck.Size - shown.Length];
@@ -33,7 +29,8 @@ public static class TrumpAdvisor
             }
         }
 
-        var deal = new CardCode[Deck.Size];
+        Span<ulong> dealt = stackalloc ulong[4];
+        Span<ulong> hands = stackalloc ulong[4];
         for (int sample = 0; sample < samples; sample++)
         {
             for (int i = n; i >= 2; i--)
@@ -42,14 +39,21 @@ public static class TrumpAdvisor
                 (rest[i - 1], rest[j]) = (rest[j], rest[i - 1]);
             }
 
-            shown.CopyTo(deal);
-            rest.AsSpan(0, n).CopyTo(deal.AsSpan(shown.Length));
+            // The user's hand is the five shown cards and the first eight of the rest; then seats 2, 3 and 4.
+            dealt.Clear();
+            for (int i = 0; i < Deck.Size; i++)
+            {
+                CardCode card = i < shown.Length ? shown[i] : rest[i - shown.Length];
+                dealt[i / Deck.HandSize] |= SeatView.Bit(card);
+            }
+
             for (int suit = 0; suit < 4; suit++)
             {
-                var start = new DealStart(deal, (CardType)suit, TrumpRule.UserChose, 1);
-                LevelMatchResult result = match.Play(start, levels, (ulong)sample);
-                tricks[suit] += result.MyTeamTricks;
-                if (result.MyTeamTricks > result.OppTeamTricks)
+                // The user leads the first trick and every seat plays by the rules.
+                dealt.CopyTo(hands);
+                int mine = RulesPlayout.Play(hands, (CardType)suit, 0, [], 0, 0, 1);
+                tricks[suit] += mine;
+                if (mine * 2 > Deck.HandSize)
                 {
                     wins[suit]++;
                 }

@@ -105,13 +105,20 @@ public sealed class LevelMatch
 
     public ExpertBudget Budget { get; set; } = ExpertBudget.Standard;
 
+    /// <summary>The budget of the expert seats named in <see cref="Play"/>'s <c>previousSeats</c>.</summary>
+    public ExpertBudget PreviousBudget { get; set; } = ExpertBudget.Previous;
+
     /// <summary>When true (the default) the expert seats know which opponents play by the rules.</summary>
     public bool UseRulesSeats { get; set; } = true;
 
     /// <summary>Called with the seconds of each expert decision.</summary>
     public Action<double>? DecisionTimed { get; set; }
 
-    public LevelMatchResult Play(DealStart start, ReadOnlySpan<PlayLevel> levels, ulong seed)
+    /// <summary>
+    /// Plays the deal with <paramref name="levels"/> by seat index; the expert seats in <paramref name="previousSeats"/>
+    /// (bit = seat index) decide with <see cref="PreviousBudget"/>, the others with <see cref="Budget"/>.
+    /// </summary>
+    public LevelMatchResult Play(DealStart start, ReadOnlySpan<PlayLevel> levels, ulong seed, int previousSeats = 0)
     {
         ArgumentNullException.ThrowIfNull(start);
         Span<ulong> hands = stackalloc ulong[4];
@@ -142,7 +149,7 @@ public sealed class LevelMatch
                 CardCode card = levels[seat] switch
                 {
                     PlayLevel.Easy => EasyChoice.Choose(hands[seat], k, led, rules, ref easyRandom),
-                    PlayLevel.Expert => ExpertCard(start, seat, hands[seat], played, seed, RulesOpponents(levels, seat)),
+                    PlayLevel.Expert => ExpertCard(start, seat, hands[seat], played, seed, RulesOpponents(levels, seat), ((previousSeats >> seat) & 1) != 0 ? PreviousBudget : Budget),
                     _ => rules,
                 };
 
@@ -226,7 +233,7 @@ public sealed class LevelMatch
         return mask;
     }
 
-    private CardCode ExpertCard(DealStart start, int seat, ulong hand, int played, ulong seed, int rulesSeats)
+    private CardCode ExpertCard(DealStart start, int seat, ulong hand, int played, ulong seed, int rulesSeats, ExpertBudget budget)
     {
         int n = 0;
         ulong rest = hand;
@@ -240,7 +247,7 @@ public sealed class LevelMatch
         var view = new SeatView(seat + 1, start.Trump, start.TrumpRule, start.FirstLeader, _hand.AsSpan(0, n), _plays.AsSpan(0, played), UseRulesSeats ? rulesSeats : 0);
         long t0 = Stopwatch.GetTimestamp();
         _expert ??= new ExpertPlayer();
-        ExpertDecision decision = _expert.Choose(view, Budget, seed ^ ((ulong)played * 0x9E3779B97F4A7C15UL));
+        ExpertDecision decision = _expert.Choose(view, budget, seed ^ ((ulong)played * 0x9E3779B97F4A7C15UL));
         DecisionTimed?.Invoke(Stopwatch.GetElapsedTime(t0).TotalSeconds);
         return decision.Card;
     }

@@ -26,6 +26,8 @@ public static class LevelsLayout
         ArgumentNullException.ThrowIfNull(e);
         Label level = Ui.Text(e, "LevelName", root, "Normal", -640, 392, 230, 40, 26, Ui.Cream, bold: true);
         HintControl? hints = null;
+        Label reason = Ui.Text(e, "HintWhy", root, "", 0, -200, 720, 44, 28, Ui.Cream, bold: true);
+        reason.gameObject.SetActive(false);
         Button hint = Ui.Action(e, "HintBtn", root, "Hint", 860, -250, 150, 80, () => hints?.ShowHint(), "button", 32);
         // At an online table: this seat to a computer player and back, above the hint button.
         OnlineSeatSwitch? seat = null;
@@ -36,6 +38,7 @@ public static class LevelsLayout
         {
             h.controller = gc;
             h.levelLabel = level;
+            h.reasonLabel = reason;
         });
     }
 }

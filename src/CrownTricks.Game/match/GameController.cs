@@ -713,6 +713,7 @@ public sealed class GameController : Component, IDealListener
     public void SetNames()
     {
         playersObjs.User.Name.text = Prefs.UserName;
+        var taken = new List<string>(3);
         foreach (PlayerUi panel in playersObjs.OtherPl)
         {
             int r = Engine.Random.Range(0, 18);
@@ -726,6 +727,15 @@ public sealed class GameController : Component, IDealListener
             Sprite avatar = avatars[i];
             avatars.RemoveAt(i);
             panel.getName(avatar, r < 11);
+
+            // Every panel draws from lists of its own: a name another seat already shows is drawn again, so each
+            // computer seat at the table has a name of its own.
+            while (taken.Contains(panel.Name.text) && panel.Name.text.Length > 0)
+            {
+                panel.Name.text = r < 11 ? panel.SetRandomNameM() : panel.SetFemaleName();
+            }
+
+            taken.Add(panel.Name.text);
         }
 
         SetOnlineNames();

@@ -18,6 +18,9 @@ public sealed class HintControl : Component
     public GameController controller = null!;
     public Label? levelLabel;
 
+    /// <summary>The short line beside the lit card that says why it is the card to play.</summary>
+    public Label? reasonLabel;
+
     private static readonly Color s_hint = Color.FromHtml(HintTint);
 
     private const int Idle = 0;
@@ -27,6 +30,7 @@ public sealed class HintControl : Component
     private int _status;
     private int _plays;
     private CardCode _result;
+    private SeatView? _view;
     private Image? _litImage;
     private Color _litColor;
     private GameObject? _litCard;
@@ -103,6 +107,7 @@ public sealed class HintControl : Component
         }
 
         _plays = view.Plays.Length;
+        _view = view;
         Volatile.Write(ref _status, Running);
         Task.Run(() =>
         {
@@ -146,7 +151,27 @@ public sealed class HintControl : Component
             _litColor = image.color;
             image.color = s_hint;
             Engine.Log.Write("Hint: " + card.Name);
+            ShowReason(view, card);
         }
+    }
+
+    // The line sits above the lit card (clear of the turn banner), kept inside the table's width.
+    private void ShowReason(GameObject cardView, CardCode card)
+    {
+        if (reasonLabel == null || _view == null)
+        {
+            return;
+        }
+
+        string reason = HintReason.Explain(_view, card);
+        reasonLabel.text = reason;
+        GameObject line = reasonLabel.gameObject;
+        GameObject? parent = line.Parent;
+        System.Numerics.Vector3 at = parent != null ? parent.InverseTransformPoint(cardView.Position) : cardView.Position;
+        float half = line.Size.X / 2;
+        line.LocalPosition = new System.Numerics.Vector3(Math.Clamp(at.X, -960 + half, 960 - half), at.Y + (cardView.Size.Y / 2) + 95, 0);
+        line.SetActive(true);
+        Engine.Log.Write("Hint why: " + reason);
     }
 
     private void ClearCard()
@@ -158,5 +183,6 @@ public sealed class HintControl : Component
 
         _litCard = null;
         _litImage = null;
+        reasonLabel?.gameObject.SetActive(false);
     }
 }

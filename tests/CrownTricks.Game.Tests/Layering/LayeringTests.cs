@@ -24,12 +24,8 @@ public class LayeringTests
     /// <summary>Core's folders, bottom first ("" is the root: cards, rules, the computer's choice).</summary>
     private static readonly string[] s_coreLayers = ["", "record", "expert", "simulation"];
 
-    /// <summary>
-    /// Pending, to go: the trump hint still plays its sample deals through the simulator, so the expert engine uses
-    /// the simulation folder, which in turn plays expert seats. Once the hint plays them out itself, this entry goes
-    /// and the simulator stands on the engine alone.
-    /// </summary>
-    private static readonly Allowed[] s_coreAllowed = [new("expert", "simulation", Use: null)];
+    /// <summary>No exceptions: the simulator stands on the expert engine, never the other way round.</summary>
+    private static readonly Allowed[] s_coreAllowed = [];
 
     [Fact]
     public void Game_folders_depend_one_way()

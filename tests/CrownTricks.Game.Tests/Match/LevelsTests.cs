@@ -341,12 +341,19 @@ public class LevelsTests
         Assert.Equal(Color.FromHtml(HintControl.HintTint), lit.GetComponent<Image>()!.color);
         Assert.Contains(host.Log, l => l == "Hint: " + lit.GetComponent<CardListing>()!.cardName);
 
-        // Playing another card ends the turn: the lit card goes back to its colour.
+        // Beside it, one line says why, in the table's words (a lead: what the led card is for).
+        Label why = host.Find("HintWhy")!.GetComponent<Label>()!;
+        Assert.True(why.gameObject.activeInHierarchy);
+        Assert.StartsWith("Lead", why.text, StringComparison.Ordinal);
+        Assert.Contains(host.Log, l => l == "Hint why: " + why.text);
+
+        // Playing another card ends the turn: the lit card goes back to its colour and the line goes.
         GameObject other = TableDriver.PlayableCards(host).FirstOrDefault(c => c != lit) ?? lit;
         Color before = other == lit ? Color.White : lit.GetComponent<Image>()!.color;
         Assert.True(host.Click(other));
         host.Frame();
         Assert.Null(hints.LitCard);
+        Assert.False(why.gameObject.activeSelf);
         if (other != lit)
         {
             Assert.NotEqual(Color.FromHtml(HintControl.HintTint), lit.GetComponent<Image>()!.color);

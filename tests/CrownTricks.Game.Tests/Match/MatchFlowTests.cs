@@ -16,4 +16,20 @@ public class MatchFlowTests
         Assert.Equal(0, host.Engine.ErrorCount);
         Assert.Equal(s.myTeamTricks > s.oppTeamTricks ? 1 : 2, host.Store.GetInt("chooseColor", 0));
     }
+
+    [Fact]
+    public void Each_computer_seat_at_a_table_has_a_name_of_its_own()
+    {
+        // Each panel draws from lists of its own, so without care two seats would now and then share a name.
+        for (int seed = 1; seed <= 60; seed++)
+        {
+            using HeadlessHost host = TableDriver.StartTable(seed, ads: false);
+            List<PlayerUi> panels = TableDriver.Controller(host).playersObjs.OtherPl;
+            Assert.True(host.AdvanceUntil(() => panels.All(p => p.Name.text.Length > 0), 2));
+            string[] names = [.. TableDriver.Controller(host).playersObjs.OtherPl.Select(p => p.Name.text)];
+            Assert.Equal(3, names.Length);
+            Assert.All(names, n => Assert.False(string.IsNullOrEmpty(n)));
+            Assert.True(names.Distinct().Count() == 3, $"seed {seed}: {string.Join(", ", names)}");
+        }
+    }
 }
