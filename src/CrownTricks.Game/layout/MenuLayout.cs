@@ -200,7 +200,8 @@ public static class MenuLayout
         buttons.Make("SettingsBtn", screen, "Settings", -230, -395, 400, 96, () => root.FindChild("Settings")?.SetActive(true), "button");
         buttons.Make("StatisticsBtn", screen, "Statistics", 230, -395, 400, 96, () => root.FindChild("Statistics")?.SetActive(true), "button");
 
-        buttons.Make("OnlineBtn", screen, "Play online", 0, -395, 560, 100, () => root.FindChild("Online")?.SetActive(true), "button", 40);
+        // The way to a table with friends, on the same row, its left edge under the left column.
+        buttons.Make("OnlineBtn", screen, "Play online", -655, -395, 410, 96, () => root.FindChild("Online")?.SetActive(true), "button", 40);
 
         Ui.Text(e, "BackHint", screen, "Esc: back", 0, -480, 600, 44, 32, new Color(255, 246, 224, 170));
     }

@@ -16,7 +16,7 @@ public sealed partial class OnlineWindowedTests
 {
     // Where the layout puts what this test presses (design pixels, origin at the centre, y up).
     private static readonly (float X, float Y) s_nameOk = (0, -170);
-    private static readonly (float X, float Y) s_online = (0, -395);
+    private static readonly (float X, float Y) s_online = (-655, -395);
     private static readonly (float X, float Y) s_create = (-400, 140);
     private static readonly (float X, float Y) s_code = (100, 140);
     private static readonly (float X, float Y) s_join = (450, 140);
