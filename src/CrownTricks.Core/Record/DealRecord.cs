@@ -100,8 +100,10 @@ public sealed class DealRecord
         return null;
     }
 
-    /// <summary>The seat to play next plays <paramref name="card"/>.</summary>
-    /// <inheritdoc cref="Play(int, CardCode, out TrickEnd)"/>
+    /// <summary>
+    /// Records <paramref name="seat"/> playing <paramref name="card"/>; returns <see cref="PlayRefusal.None"/>, or the
+    /// reason the card may not be played (and nothing is recorded).
+    /// </summary>
     public PlayRefusal Play(int seat, CardCode card) => Play(seat, card, out _);
 
     /// <summary>

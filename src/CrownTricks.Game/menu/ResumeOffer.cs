@@ -25,6 +25,7 @@ public sealed class ResumeOffer : Component
     public MainMenu menu = null!;
 
     private DealRecord? _offered;
+    private Func<bool>? _backWaits;
 
     /// <summary>The match the prompt offers, while it is shown.</summary>
     public DealRecord? Offered => _offered;
@@ -51,6 +52,18 @@ public sealed class ResumeOffer : Component
         Detail.text = DealNumbers.Text(_offered.Setup.DealNumber) + " · your team " + state.MyTeamTricks.ToString(CultureInfo.InvariantCulture) +
             ", opponents " + state.OppTeamTricks.ToString(CultureInfo.InvariantCulture);
         Prompt.SetActive(true);
+
+        // The offer waits for its answer: Back does not give the match up, nor open anything over it.
+        _backWaits = () => Prompt.activeInHierarchy;
+        Engine.Input.AddBackInterceptor(_backWaits);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_backWaits != null)
+        {
+            Engine.Input.RemoveBackInterceptor(_backWaits);
+        }
     }
 
     /// <summary>Yes: the next table rebuilds the match.</summary>

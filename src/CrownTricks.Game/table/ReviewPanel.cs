@@ -13,7 +13,8 @@ namespace CrownTricks.Game.Table;
 /// The review after a result: the deal with all four hands, trick by trick (back, forward, or straight to a trick),
 /// the user's costly cards marked by the engine, the three costliest with one sentence each, and "Replay from trick
 /// N", which deals the same cards again and puts the table where that trick began. The analysis starts on worker
-/// threads when the match ends and the panel only looks whether it is done, so the frame loop never waits for it.
+/// threads when the review is first opened (a match nobody reviews costs nothing) and the panel only looks whether it
+/// is done, so the frame loop never waits for it.
 /// </summary>
 public sealed class ReviewPanel : AfterFrame
 {
@@ -74,6 +75,12 @@ public sealed class ReviewPanel : AfterFrame
         if (_record == null)
         {
             return;
+        }
+
+        if (_analysis == null)
+        {
+            DealRecord copy = _record;
+            _analysis = Task.Run(() => DealReview.Analyse(copy, ReviewBudget.Standard));
         }
 
         Panel.SetActive(true);
@@ -141,10 +148,8 @@ public sealed class ReviewPanel : AfterFrame
 
         if (_record == null && s.keeper.Record is { State.IsOver: true } done)
         {
-            // The match is over: its cards are looked at on worker threads while the result shows.
+            // The match is over: what the review shows is kept apart from the table's record.
             _record = done.CopyTo(done.Plays.Length);
-            DealRecord copy = _record;
-            _analysis = Task.Run(() => DealReview.Analyse(copy, ReviewBudget.Standard));
         }
 
         if (OpenButton != null && OpenButton.activeSelf != (_record != null))

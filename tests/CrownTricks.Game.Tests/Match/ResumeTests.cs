@@ -173,6 +173,10 @@ public class ResumeTests
         using (HeadlessHost host = HeadlessHost.Start("gamePlay", 1, store, null, null))
         {
             Assert.True(host.Find("ResumePrompt")!.activeSelf);
+            host.ReleaseBackKey();
+            Assert.True(host.Find("ResumePrompt")!.activeSelf);
+            Assert.False(host.Find("Exit")!.activeSelf);
+            Assert.True(store.HasKey(RecordKeeper.StoreKey));
             Assert.True(host.Click("ResumeNo"));
             host.Advance(0.5);
             Assert.False(host.Find("ResumePrompt")!.activeSelf);

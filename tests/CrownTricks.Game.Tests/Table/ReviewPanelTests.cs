@@ -17,6 +17,11 @@ public class ReviewPanelTests
         Assert.True(TableDriver.PlayToEnd(host));
         GameController gc = TableDriver.Controller(host);
         ReviewPanel review = gc.GetComponent<ReviewPanel>()!;
+        Assert.Null(review.Review); // nothing is analysed before the review is asked for
+
+        Assert.True(host.Click("ReviewBtn"));
+        GameObject panel = host.Find("Review")!;
+        Assert.True(panel.activeSelf);
 
         // The analysis runs beside the frame loop: frames go on at their pace while it works.
         var watch = Stopwatch.StartNew();
@@ -32,10 +37,7 @@ public class ReviewPanelTests
         DealReview done = review.Review!;
         Assert.NotNull(done);
         Assert.True(slowest < 100, $"a frame took {slowest:0} ms while the review was analysed");
-
-        Assert.True(host.Click("ReviewBtn"));
-        GameObject panel = host.Find("Review")!;
-        Assert.True(panel.activeSelf);
+        host.Frame();
         Assert.Equal(1, review.Step);
         Assert.StartsWith("Trick 1: ", review.Summary.text, StringComparison.Ordinal);
 
