@@ -127,12 +127,15 @@ public class OnlineMatchTests
         Assert.True(host.AdvanceUntil(() => server.HandedOver, 2));
         Assert.True(host.AdvanceUntil(() => host.Find("OnlineSeatText")!.GetComponent<Platform.UI.Label>()!.text == "Play myself", 2));
 
-        // The server plays every card now; the table shows them, this seat's too, without a click.
+        // The server played every card at once; the switch takes the seat back while the table is still showing them
+        // (the result dialog, once up, covers the switch like the rest of the table).
+        Assert.True(host.Click("OnlineSeatBtn"));
+        Assert.True(host.AdvanceUntil(() => !server.HandedOver, 2));
+
+        // The table shows the server's cards, this seat's too, without a click.
         Assert.True(host.AdvanceUntil(() => gc.gamedialog.GameOver.activeSelf, 400));
         Assert.Equal(server.PlayedCards, s.cardsPlayed);
         Assert.Empty(server.Refusals);
-        Assert.True(host.Click("OnlineSeatBtn"));
-        Assert.True(host.AdvanceUntil(() => !server.HandedOver, 2));
     }
 
     [Fact]
