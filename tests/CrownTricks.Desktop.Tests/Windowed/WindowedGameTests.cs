@@ -126,16 +126,21 @@ public sealed class WindowedGameTests
         game.Click(-420, -420);   // the "Coin sound" button
         game.MoveTo(0, 200);
         Assert.True(game.WaitForLog("Frame stats", TimeSpan.FromSeconds(20)));
-        // Steady frames: two more periods after the click, and (on a busy machine the pictures painted ahead may still
-        // be arriving, the sound device still opening) a period in which no texture was made, after one by whose end
-        // all that start-up leaves for after the first frame was done, so that nothing but the steady loop is measured.
+        // Steady frames: periods after the click and after the one by whose end all that start-up leaves for after
+        // the first frame was done. On a busy machine a picture painted ahead may still arrive in such a period (its
+        // first frame reads it back, and the texture count can stay the same when it takes another's place), so the
+        // test waits for two periods in a row that made nothing new; a loop that allocates in its frames, every frame
+        // or every few seconds, never shows two.
         int seen = game.CountLog("Frame stats");
+        const string Nothing = "renderer allocated 0 bytes, frame loop allocated 0 bytes";
+        string[] steady = [];
         var watch = Stopwatch.StartNew();
         while (watch.Elapsed < TimeSpan.FromSeconds(60))
         {
             string[] stats = [.. game.LogText().Split('\n').Where(l => l.Contains("Frame stats", StringComparison.Ordinal))];
-            if (stats.Length >= seen + 2 && Textures(stats[^1]) == Textures(stats[^2]) &&
-                stats[^2].Contains("start-up settled", StringComparison.Ordinal))
+            steady = [.. stats.Skip(seen).SkipWhile(l => !l.Contains("start-up settled", StringComparison.Ordinal)).Skip(1)];
+            if (steady.Zip(steady.Skip(1)).Any(p => p.First.Contains(Nothing, StringComparison.Ordinal) &&
+                p.Second.Contains(Nothing, StringComparison.Ordinal) && Textures(p.First) == Textures(p.Second)))
             {
                 break;
             }
@@ -144,10 +149,11 @@ public sealed class WindowedGameTests
         }
 
         string log = game.LogText();
-        string last = log.Split('\n').Last(l => l.Contains("Frame stats", StringComparison.Ordinal));
         Assert.DoesNotContain("No sound device", log, StringComparison.Ordinal);
         Assert.DoesNotContain("Exception", log, StringComparison.Ordinal);
-        Assert.True(last.Contains("renderer allocated 0 bytes, frame loop allocated 0 bytes", StringComparison.Ordinal), last);
+        Assert.True(
+            steady.Zip(steady.Skip(1)).Any(p => p.First.Contains(Nothing, StringComparison.Ordinal) && p.Second.Contains(Nothing, StringComparison.Ordinal)),
+            "No two steady periods in a row allocated nothing:\n" + string.Join('\n', steady.TakeLast(6)));
     }
 
     private static string Textures(string statsLine)
