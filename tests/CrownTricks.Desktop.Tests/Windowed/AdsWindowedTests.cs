@@ -67,8 +67,7 @@ public sealed class AdsWindowedTests
 
         game.Click(s_close.X, s_close.Y);
         game.MoveTo(0, 300);
-        Thread.Sleep(800);
-        Screenshot menu = Screenshot.Load(game.Screenshot("ads-video-closed"));
+        Screenshot menu = game.WaitForScreen("ads-video-closed", shot => IsGreen(Mean(game, shot, s_play, 300, 80)), TimeSpan.FromSeconds(10));
         Assert.True(IsGreen(Mean(game, menu, s_play, 300, 80)), "The menu is not back after closing the video.");
         Assert.Equal(before + 20, Coins(game));
         Assert.False(game.HasExited);
@@ -98,10 +97,10 @@ public sealed class AdsWindowedTests
         Assert.True(CloseMarks(game, ad) > 100, "The interstitial has no close control.");
         Assert.False(IsGreen(Mean(game, ad, (0, 0), 600, 300)), "The table is not covered by the interstitial.");
 
+        // The cover fades out after the close; on a busy machine that takes a few frames longer.
         game.Click(s_close.X, s_close.Y);
         game.MoveTo(0, 300);
-        Thread.Sleep(800);
-        Screenshot table = Screenshot.Load(game.Screenshot("ads-interstitial-closed"));
+        Screenshot table = game.WaitForScreen("ads-interstitial-closed", shot => IsGreen(Mean(game, shot, (0, -150), 600, 160)), TimeSpan.FromSeconds(10));
         Assert.True(IsGreen(Mean(game, table, (0, -150), 600, 160)), "The table is not shown after closing the interstitial.");
         Assert.False(game.HasExited);
     }
