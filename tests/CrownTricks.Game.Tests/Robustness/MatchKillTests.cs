@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
-using System.Text;
 using CrownTricks.Core;
 using CrownTricks.Core.Record;
 using CrownTricks.Game.Common;
@@ -85,60 +84,17 @@ public sealed class MatchKillTests
     /// <summary>Runs a writer for a while and kills it; returns the last record it reported and the results it reported.</summary>
     private static (string? LastRecord, bool EndedSince, int Ended, string? Error) KillOnce(string folder, int delayMs)
     {
-        using Process child = ProfileWriterProcess.Start(folder, "match-writer");
-        var text = new StringBuilder();
-        Task reading = Task.Run(async () =>
+        // The kill comes after the writer's first line, so while it plays, not while it starts.
+        KillRun.Said said = KillRun.Once(folder, "match-writer", fromStart: false, delayMs);
+        if (said.Failure != null)
         {
-            byte[] buffer = new byte[8192];
-            int read;
-            while ((read = await child.StandardOutput.BaseStream.ReadAsync(buffer)) > 0)
-            {
-                lock (text)
-                {
-                    text.Append(Encoding.UTF8.GetString(buffer, 0, read));
-                }
-            }
-        });
-        Task<string> errors = child.StandardError.ReadToEndAsync();
-
-        // Wait for its first line, so the kill comes while it plays, not while it starts.
-        var wait = Stopwatch.StartNew();
-        while (wait.Elapsed < TimeSpan.FromSeconds(60) && !child.HasExited)
-        {
-            lock (text)
-            {
-                if (text.ToString().Contains('\n', StringComparison.Ordinal))
-                {
-                    break;
-                }
-            }
-
-            Thread.Sleep(20);
-        }
-
-        Thread.Sleep(delayMs);
-        bool exited = child.HasExited;
-        ProfileWriterProcess.KillHard(child);
-        if (!reading.Wait(TimeSpan.FromSeconds(30)))
-        {
-            return (null, false, 0, "standard output did not close after the kill");
-        }
-
-        if (exited)
-        {
-            return (null, false, 0, $"the writer ended before it was killed (exit code {child.ExitCode}): {errors.Result}");
-        }
-
-        string all;
-        lock (text)
-        {
-            all = text.ToString();
+            return (null, false, 0, said.Failure);
         }
 
         string? last = null;
         bool endedSince = false;
         int ended = 0;
-        foreach (string line in all.Split('\n')[..^1])
+        foreach (string line in said.Lines)
         {
             if (line.StartsWith("REC ", StringComparison.Ordinal))
             {
@@ -164,24 +120,15 @@ public sealed class MatchKillTests
     {
         ahead = false;
         resumed = false;
-        using var copy = new TempFolder();
-        foreach (string suffix in new[] { "", "-wal", "-shm" })
-        {
-            string source = Path.Combine(folder, "profile.db" + suffix);
-            if (File.Exists(source))
-            {
-                File.Copy(source, copy.File("profile.db" + suffix));
-            }
-        }
-
+        using TempFolder copy = KillRun.CopyProfile(folder);
         var log = new MemoryLog();
         DealRecord? stored;
         string storedText;
-        using (SqliteKeyValueStore store = SqliteKeyValueStore.Open(copy.File("profile.db"), log))
+        using (SqliteKeyValueStore? store = KillRun.OpenCopy(copy, log, out string? problem))
         {
-            if (store.IsMemoryOnly || log.Lines.Count > 0)
+            if (store == null)
             {
-                return "the store did not open the file as it was: " + string.Join(" | ", log.Lines);
+                return problem;
             }
 
             int rows = MatchStatistics.Read(store, log).Count;
