@@ -34,7 +34,6 @@ public sealed class RecordWindowedTests
         ["CROWNTRICKS_DATE_URL"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{FreePorts.Next()}"),
     };
 
-    private static bool Gold((byte R, byte G, byte B) p) => p.R > 160 && p.G > 110 && p.B < 110 && p.R > p.B + 80;
 
     private static bool SeniorBlue((byte R, byte G, byte B) p) => p.R is > 80 and < 170 && p.G > 170 && p.B > 215;
 
@@ -45,24 +44,6 @@ public sealed class RecordWindowedTests
     private static bool ReasonDark((byte R, byte G, byte B) p) => p.R < 35 && p.G < 50 && p.B < 40;
 
     private static bool CostRed((byte R, byte G, byte B) p) => p.R > 170 && p.G < 120 && p.B < 110;
-
-    /// <summary>The share of the pixels in a design rectangle for which <paramref name="test"/> holds.</summary>
-    private static double Share(WindowedGame game, Screenshot shot, float x, float y, float w, float h, Func<(byte R, byte G, byte B), bool> test)
-    {
-        System.Numerics.Vector2 a = game.ToScreen(x - (w / 2), y + (h / 2));
-        System.Numerics.Vector2 b = game.ToScreen(x + (w / 2), y - (h / 2));
-        int all = 0, hits = 0;
-        for (int py = (int)a.Y; py < (int)b.Y; py++)
-        {
-            for (int px = (int)a.X; px < (int)b.X; px++)
-            {
-                all++;
-                hits += test(shot[px, py]) ? 1 : 0;
-            }
-        }
-
-        return all == 0 ? 0 : hits / (double)all;
-    }
 
     /// <summary>The mean difference per channel of two screenshots inside a design rectangle.</summary>
     private static double Difference(WindowedGame game, Screenshot one, Screenshot two, float x, float y, float w, float h)

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using CrownTricks.Tests.Shared;
+using static CrownTricks.Desktop.Tests.Windowed.TablePlay;
 
 namespace CrownTricks.Desktop.Tests.Windowed;
 

@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using CrownTricks.Tests.Shared;
+using static CrownTricks.Desktop.Tests.Windowed.TablePlay;
 
 namespace CrownTricks.Desktop.Tests.Windowed;
 
@@ -26,27 +27,8 @@ public sealed partial class TableCuesWindowedTests
     private sealed record Cue(string Name, Func<WindowedGame, Screenshot, bool> Seen);
 
     // The gold of the pills and tabs, from its light top to its darker foot.
-    private static bool Gold((byte R, byte G, byte B) p) => p.R > 160 && p.G > 110 && p.B < 110 && p.R > p.B + 80;
 
     private static bool Dark((byte R, byte G, byte B) p) => p.R < 50 && p.G < 55 && p.B < 70;
-
-    /// <summary>The share of the pixels in a design rectangle for which <paramref name="test"/> holds.</summary>
-    private static double Share(WindowedGame game, Screenshot shot, float x, float y, float w, float h, Func<(byte R, byte G, byte B), bool> test)
-    {
-        System.Numerics.Vector2 a = game.ToScreen(x - (w / 2), y + (h / 2));
-        System.Numerics.Vector2 b = game.ToScreen(x + (w / 2), y - (h / 2));
-        int all = 0, hits = 0;
-        for (int py = (int)a.Y; py < (int)b.Y; py++)
-        {
-            for (int px = (int)a.X; px < (int)b.X; px++)
-            {
-                all++;
-                hits += test(shot[px, py]) ? 1 : 0;
-            }
-        }
-
-        return all == 0 ? 0 : hits / (double)all;
-    }
 
     private static readonly Cue[] s_cues =
     [

@@ -12,6 +12,27 @@ namespace CrownTricks.Desktop.Tests.Windowed;
 /// </summary>
 internal static partial class TablePlay
 {
+    /// <summary>The gold of the turn's pill, the lit trick buttons and the framed cards.</summary>
+    internal static bool Gold((byte R, byte G, byte B) p) => p.R > 160 && p.G > 110 && p.B < 110 && p.R > p.B + 80;
+
+    /// <summary>The share of the pixels in a design rectangle for which <paramref name="test"/> holds.</summary>
+    internal static double Share(WindowedGame game, Screenshot shot, float x, float y, float w, float h, Func<(byte R, byte G, byte B), bool> test)
+    {
+        System.Numerics.Vector2 a = game.ToScreen(x - (w / 2), y + (h / 2));
+        System.Numerics.Vector2 b = game.ToScreen(x + (w / 2), y - (h / 2));
+        int all = 0, hits = 0;
+        for (int py = (int)a.Y; py < (int)b.Y; py++)
+        {
+            for (int px = (int)a.X; px < (int)b.X; px++)
+            {
+                all++;
+                hits += test(shot[px, py]) ? 1 : 0;
+            }
+        }
+
+        return all == 0 ? 0 : hits / (double)all;
+    }
+
     // Where the layout puts what these helpers press (design pixels, origin at the centre, y up).
     private static readonly (float X, float Y) s_spades = (-330, 100);
     private static readonly (float X, float Y) s_oppContinue = (0, -40);
