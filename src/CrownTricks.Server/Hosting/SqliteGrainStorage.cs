@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
 using Orleans.Storage;
@@ -8,16 +9,26 @@ namespace CrownTricks.Server.Hosting;
 /// Grain state in one local SQLite file, for the server that runs on its own: Orleans ships no SQLite provider. One
 /// row per grain state, the state as JSON, and an ETag that changes with every write, so a stale activation cannot
 /// overwrite a newer state (it gets <see cref="InconsistentStateException"/>). Every write is committed before the
-/// grain answers, so a restart finds every table as its last answer left it. The file is in WAL mode with normal
-/// syncing: a commit survives the process being killed at any moment; only a power cut may lose the last commits.
-/// One connection serves every grain of the silo, one statement at a time (SQLite writes one at a time anyway).
+/// grain's await returns, so a restart finds every table as its last answer left it. The file is in WAL mode with
+/// normal syncing: a commit survives the process being killed at any moment; only a power cut may lose the last
+/// commits.
+/// <para>
+/// SQLite writes one transaction at a time, so one thread of its own does all the work on one connection: it takes
+/// every request waiting for it and runs them in one transaction, then completes each. Under load a commit carries
+/// many tables' writes instead of each table queueing for a commit of its own, and no grain's thread waits on the
+/// file. A write whose ETag does not match fails alone; the others in its transaction are committed.
+/// </para>
 /// </summary>
 public sealed class SqliteGrainStorage : IGrainStorage, IDisposable
 {
-    private readonly Lock _lock = new();
-    private readonly SqliteConnection _connection;
+    /// <summary>The most requests one transaction carries, so a long queue still gets answers as it drains.</summary>
+    private const int MaxBatch = 256;
 
     private static readonly JsonSerializerOptions s_json = new() { IncludeFields = false };
+
+    private readonly SqliteConnection _connection;
+    private readonly BlockingCollection<Request> _queue = [];
+    private readonly Thread _writer;
 
     public SqliteGrainStorage(string path)
     {
@@ -36,20 +47,26 @@ public sealed class SqliteGrainStorage : IGrainStorage, IDisposable
             "PRAGMA synchronous = NORMAL;" +
             "CREATE TABLE IF NOT EXISTS grain_state (state_name TEXT NOT NULL, grain_id TEXT NOT NULL, etag TEXT NOT NULL, data TEXT NOT NULL, PRIMARY KEY (state_name, grain_id));";
         command.ExecuteNonQuery();
+        _writer = new Thread(Drain) { IsBackground = true, Name = "Table storage" };
+        _writer.Start();
     }
 
-    public Task ReadStateAsync<T>(string stateName, GrainId grainId, IGrainState<T> grainState)
+    public async Task ReadStateAsync<T>(string stateName, GrainId grainId, IGrainState<T> grainState)
     {
-        using Lock.Scope held = _lock.EnterScope();
-        using SqliteCommand command = _connection.CreateCommand();
-        command.CommandText = "SELECT etag, data FROM grain_state WHERE state_name = $name AND grain_id = $id";
-        command.Parameters.AddWithValue("$name", stateName);
-        command.Parameters.AddWithValue("$id", grainId.ToString());
-        using SqliteDataReader reader = command.ExecuteReader();
-        if (reader.Read())
+        string id = grainId.ToString();
+        (string Etag, string Data)? row = await Run(connection =>
         {
-            grainState.ETag = reader.GetString(0);
-            grainState.State = JsonSerializer.Deserialize<T>(reader.GetString(1), s_json)!;
+            using SqliteCommand command = connection.CreateCommand();
+            command.CommandText = "SELECT etag, data FROM grain_state WHERE state_name = $name AND grain_id = $id";
+            command.Parameters.AddWithValue("$name", stateName);
+            command.Parameters.AddWithValue("$id", id);
+            using SqliteDataReader reader = command.ExecuteReader();
+            return reader.Read() ? (reader.GetString(0), reader.GetString(1)) : ((string, string)?)null;
+        });
+        if (row is { } found)
+        {
+            grainState.ETag = found.Etag;
+            grainState.State = JsonSerializer.Deserialize<T>(found.Data, s_json)!;
             grainState.RecordExists = true;
         }
         else
@@ -58,59 +75,171 @@ public sealed class SqliteGrainStorage : IGrainStorage, IDisposable
             grainState.State = Activator.CreateInstance<T>();
             grainState.RecordExists = false;
         }
-
-        return Task.CompletedTask;
     }
 
-    public Task WriteStateAsync<T>(string stateName, GrainId grainId, IGrainState<T> grainState)
+    public async Task WriteStateAsync<T>(string stateName, GrainId grainId, IGrainState<T> grainState)
     {
+        // The state is written out on the grain's own thread, so the storage thread only runs the statements.
         string etag = Guid.NewGuid().ToString("N");
         string data = JsonSerializer.Serialize(grainState.State, s_json);
-        using Lock.Scope held = _lock.EnterScope();
-        using SqliteCommand command = _connection.CreateCommand();
-        if (grainState.ETag is null)
+        string id = grainId.ToString();
+        string? old = grainState.ETag;
+        int changed = await Run(connection =>
         {
-            command.CommandText = "INSERT INTO grain_state (state_name, grain_id, etag, data) VALUES ($name, $id, $etag, $data) ON CONFLICT DO NOTHING";
-        }
-        else
-        {
-            command.CommandText = "UPDATE grain_state SET etag = $etag, data = $data WHERE state_name = $name AND grain_id = $id AND etag = $old";
-            command.Parameters.AddWithValue("$old", grainState.ETag);
-        }
+            using SqliteCommand command = connection.CreateCommand();
+            if (old is null)
+            {
+                command.CommandText = "INSERT INTO grain_state (state_name, grain_id, etag, data) VALUES ($name, $id, $etag, $data) ON CONFLICT DO NOTHING";
+            }
+            else
+            {
+                command.CommandText = "UPDATE grain_state SET etag = $etag, data = $data WHERE state_name = $name AND grain_id = $id AND etag = $old";
+                command.Parameters.AddWithValue("$old", old);
+            }
 
-        command.Parameters.AddWithValue("$name", stateName);
-        command.Parameters.AddWithValue("$id", grainId.ToString());
-        command.Parameters.AddWithValue("$etag", etag);
-        command.Parameters.AddWithValue("$data", data);
-        if (command.ExecuteNonQuery() != 1)
+            command.Parameters.AddWithValue("$name", stateName);
+            command.Parameters.AddWithValue("$id", id);
+            command.Parameters.AddWithValue("$etag", etag);
+            command.Parameters.AddWithValue("$data", data);
+            return command.ExecuteNonQuery();
+        });
+        if (changed != 1)
         {
-            throw new InconsistentStateException($"The stored {stateName} of {grainId} changed under this activation.", grainState.ETag ?? "", "");
+            throw new InconsistentStateException($"The stored {stateName} of {grainId} changed under this activation.", old ?? "", "");
         }
 
         grainState.ETag = etag;
         grainState.RecordExists = true;
-        return Task.CompletedTask;
     }
 
-    public Task ClearStateAsync<T>(string stateName, GrainId grainId, IGrainState<T> grainState)
+    public async Task ClearStateAsync<T>(string stateName, GrainId grainId, IGrainState<T> grainState)
     {
-        using Lock.Scope held = _lock.EnterScope();
-        using SqliteCommand command = _connection.CreateCommand();
-        command.CommandText = "DELETE FROM grain_state WHERE state_name = $name AND grain_id = $id";
-        command.Parameters.AddWithValue("$name", stateName);
-        command.Parameters.AddWithValue("$id", grainId.ToString());
-        command.ExecuteNonQuery();
+        string id = grainId.ToString();
+        await Run(connection =>
+        {
+            using SqliteCommand command = connection.CreateCommand();
+            command.CommandText = "DELETE FROM grain_state WHERE state_name = $name AND grain_id = $id";
+            command.Parameters.AddWithValue("$name", stateName);
+            command.Parameters.AddWithValue("$id", id);
+            return command.ExecuteNonQuery();
+        });
         grainState.ETag = null;
         grainState.State = Activator.CreateInstance<T>();
         grainState.RecordExists = false;
-        return Task.CompletedTask;
     }
 
     public void Dispose()
     {
-        lock (_lock)
+        _queue.CompleteAdding();
+        _writer.Join();
+        _queue.Dispose();
+        _connection.Dispose();
+    }
+
+    // Queues the work for the storage thread; the task completes once the transaction that ran it is committed.
+    private Task<TResult> Run<TResult>(Func<SqliteConnection, TResult> work)
+    {
+        var request = new Request<TResult>(work);
+        try
         {
-            _connection.Dispose();
+            _queue.Add(request);
         }
+        catch (InvalidOperationException)
+        {
+            throw new ObjectDisposedException(nameof(SqliteGrainStorage));
+        }
+
+        return request.Done.Task;
+    }
+
+    private void Drain()
+    {
+        var batch = new List<Request>(MaxBatch);
+        while (!_queue.IsCompleted)
+        {
+            if (!_queue.TryTake(out Request? first, Timeout.Infinite))
+            {
+                continue;
+            }
+
+            batch.Add(first);
+            while (batch.Count < MaxBatch && _queue.TryTake(out Request? more))
+            {
+                batch.Add(more);
+            }
+
+            try
+            {
+                using SqliteTransaction transaction = _connection.BeginTransaction();
+                foreach (Request request in batch)
+                {
+                    request.Execute(_connection);
+                }
+
+                transaction.Commit();
+                foreach (Request request in batch)
+                {
+                    request.Complete();
+                }
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // The transaction did not commit: nothing in it was kept, and every request in it hears so.
+                foreach (Request request in batch)
+                {
+                    request.Fail(e);
+                }
+            }
+
+            batch.Clear();
+        }
+    }
+
+    private const int SqliteIoError = 10;
+    private const int SqliteFull = 13;
+
+    private abstract class Request
+    {
+        public abstract void Execute(SqliteConnection connection);
+
+        public abstract void Complete();
+
+        public abstract void Fail(Exception error);
+    }
+
+    private sealed class Request<TResult>(Func<SqliteConnection, TResult> work) : Request
+    {
+        private TResult? _result;
+        private Exception? _error;
+
+        public TaskCompletionSource<TResult> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        // A statement that fails (a constraint, a bad row) fails its own request only; the transaction goes on. The
+        // file failing (an I/O error, a full disk) ends the whole transaction.
+        public override void Execute(SqliteConnection connection)
+        {
+            try
+            {
+                _result = work(connection);
+            }
+            catch (SqliteException e) when (e.SqliteErrorCode is not (SqliteIoError or SqliteFull))
+            {
+                _error = e;
+            }
+        }
+
+        public override void Complete()
+        {
+            if (_error is not null)
+            {
+                Done.TrySetException(_error);
+            }
+            else
+            {
+                Done.TrySetResult(_result!);
+            }
+        }
+
+        public override void Fail(Exception error) => Done.TrySetException(error);
     }
 }

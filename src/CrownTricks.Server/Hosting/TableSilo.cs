@@ -3,6 +3,7 @@ using CrownTricks.Server.Tables;
 using Microsoft.Extensions.DependencyInjection;
 using Orleans.Configuration;
 using Orleans.Serialization;
+using Orleans.Serialization.Cloning;
 using Orleans.Storage;
 using StackExchange.Redis;
 
@@ -58,7 +59,23 @@ public static class TableSilo
         services.AddSingleton<ExpertSeats>();
     }
 
-    /// <summary>The wire types the hub and the grains share travel between silos as JSON.</summary>
-    public static ISerializerBuilder AddContractsAsJson(this ISerializerBuilder builder) =>
-        builder.AddJsonSerializer(isSupported: t => t.Namespace == typeof(Online.Contracts.TableView).Namespace);
+    /// <summary>
+    /// The wire types the hub and the grains share travel between silos as JSON. Within a silo they are passed as
+    /// they are: they are records that nothing changes once built, so a call to a grain or observer on the same silo
+    /// need not write and read them again.
+    /// </summary>
+    public static ISerializerBuilder AddContractsAsJson(this ISerializerBuilder builder)
+    {
+        builder.Services.AddSingleton<IGeneralizedCopier, ContractsByReference>();
+        return builder.AddJsonSerializer(isSerializable: IsContract, isCopyable: _ => false);
+    }
+
+    private static bool IsContract(Type t) => t.Namespace == typeof(Online.Contracts.TableView).Namespace;
+
+    private sealed class ContractsByReference : IGeneralizedCopier
+    {
+        public bool IsSupportedType(Type type) => IsContract(type);
+
+        public object? DeepCopy(object? input, CopyContext context) => input;
+    }
 }
