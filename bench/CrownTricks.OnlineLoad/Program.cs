@@ -77,6 +77,8 @@ public static class Program
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"server CPU time: {server.CpuSeconds():F1} s over the whole run"));
             }
 
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"load generator's own CPU time (the clients): {Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds:F1} s"));
+
             foreach (ScriptedTable table in tables)
             {
                 await table.DisposeAsync();
@@ -92,11 +94,11 @@ public static class Program
 
     private static double Percentile(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
 
-    private sealed record Options(int Tables, int Seconds, int ThinkMs, string Level, string? Url)
+    private sealed record Options(int Tables, int Seconds, int ThinkMs, double ThinkSpread, string Level, string? Url)
     {
         public static Options Parse(string[] args)
         {
-            var o = new Options(1000, 30, 500, TableHubNames.LevelNormal, null);
+            var o = new Options(1000, 30, 500, 0.5, TableHubNames.LevelNormal, null);
             for (int i = 0; i + 1 < args.Length; i += 2)
             {
                 o = args[i] switch
@@ -104,6 +106,7 @@ public static class Program
                     "--tables" => o with { Tables = int.Parse(args[i + 1], CultureInfo.InvariantCulture) },
                     "--seconds" => o with { Seconds = int.Parse(args[i + 1], CultureInfo.InvariantCulture) },
                     "--think-ms" => o with { ThinkMs = int.Parse(args[i + 1], CultureInfo.InvariantCulture) },
+                    "--think-spread" => o with { ThinkSpread = double.Parse(args[i + 1], CultureInfo.InvariantCulture) },
                     "--level" => o with { Level = args[i + 1] },
                     "--url" => o with { Url = args[i + 1] },
                     _ => throw new ArgumentException($"Unknown option {args[i]}"),
@@ -176,7 +179,7 @@ public static class Program
 
                     if (view.Phase == TablePhase.Playing && view.Turn == 1 && view.Legal.Count > 0)
                     {
-                        await Task.Delay(options.ThinkMs, stop);
+                        await Task.Delay(ThinkTime(), stop);
                         long t0 = Stopwatch.GetTimestamp();
                         int before = view.Plays.Count;
                         TableReply reply = await _connection.InvokeAsync<TableReply>(TableHubNames.Play, _code, _token, view.Legal[0], view.Version, stop);
@@ -205,6 +208,14 @@ public static class Program
         }
 
         public ValueTask DisposeAsync() => _connection.DisposeAsync();
+
+        // People do not all think for the same time: each pause is drawn evenly from think × (1 ± spread), so the
+        // mean rate of moves stays that of the think time while the tables do not all play in the same instant.
+        private TimeSpan ThinkTime()
+        {
+            double factor = 1 + (options.ThinkSpread * ((2 * Random.Shared.NextDouble()) - 1));
+            return TimeSpan.FromMilliseconds(options.ThinkMs * factor);
+        }
 
         private async Task NewTable()
         {
