@@ -171,6 +171,12 @@ public sealed class GameController : Component, IDealListener
     /// <summary>Adds one card view at the end of the hand.</summary>
     public void InstatiateCard(Card card)
     {
+        if (Online is { Watching: true })
+        {
+            // A watcher sees no hand: the bottom seat's cards are unknown until played.
+            return;
+        }
+
         GameObject view = Engine.Instantiate(userui.CardItem, userui.CardContent);
         var world = view.Position;
         view.LocalPosition = new System.Numerics.Vector3(world.X, world.Y, 0);
@@ -287,6 +293,12 @@ public sealed class GameController : Component, IDealListener
         {
             if (online.PlayAt(index, 1) is { } card)
             {
+                if (online.Watching)
+                {
+                    // The bottom hand holds unknown cards for a watcher: the played one is swapped into it first.
+                    OnlineTable.BringInto(s.player1, card, s.onTable, s.player2, s.player3, s.player4);
+                }
+
                 _playedByServer = true;
                 try
                 {
@@ -752,7 +764,12 @@ public sealed class GameController : Component, IDealListener
         foreach (Online.Contracts.SeatInfo seat in online.View.Seats)
         {
             int local = online.LocalSeat(seat.Seat);
-            if (local > 1 && local - 2 < playersObjs.OtherPl.Count)
+            if (local == 1 && online.Watching && playersObjs.User.Name.text != seat.Name)
+            {
+                // A watcher sits nowhere: the bottom panel is the seat seen from, with its player's name.
+                playersObjs.User.SetName(seat.Name);
+            }
+            else if (local > 1 && local - 2 < playersObjs.OtherPl.Count)
             {
                 playersObjs.OtherPl[local - 2].SetName(seat.Name);
             }

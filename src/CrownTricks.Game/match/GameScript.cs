@@ -333,7 +333,7 @@ public sealed partial class GameScript : Component
     private System.Collections.IEnumerator OnlineTrump(OnlineTable online)
     {
         Online.Contracts.TableView view = online.View;
-        if (view.Phase == Online.Contracts.TablePhase.Trump && online.LocalSeat(view.TrumpNamedBy) == 1)
+        if (view.Phase == Online.Contracts.TablePhase.Trump && online.LocalSeat(view.TrumpNamedBy) == 1 && !online.Watching)
         {
             turn = 1;
             trumpByUser = true;
@@ -354,6 +354,13 @@ public sealed partial class GameScript : Component
         turn = online.LocalSeat(view.FirstLeader);
         trumpSuit = view.Trump!;
         Engine.Log.Write("Online table: trump " + trumpSuit + ", named by seat " + view.TrumpNamedBy.ToString(CultureInfo.InvariantCulture));
+        if (online.Watching)
+        {
+            // A watcher has nothing to acknowledge: the trump suit is shown a moment later and the deal goes on.
+            controller_script.Invoke(nameof(GameController.OnOPPSelTrump), 1.0);
+            yield break;
+        }
+
         controller_script.OppSelectTrmup(trumpSuit);
     }
 

@@ -9,30 +9,37 @@ namespace CrownTricks.Game.Match;
 /// player sits at the bottom (local seat 1) and the partner opposite (local seat 3), as at home. The table shows the
 /// server's moves: the other seats' cards are not known until played, so their hands hold the cards this player
 /// cannot see in any order, and a card the server says a seat played is swapped into that seat's hand first. The
-/// views arrive on the connection's thread; the table reads the newest one each time it needs it.
+/// views arrive on the connection's thread; the table reads the newest one each time it needs it. A watcher holds no
+/// seat: the table is shown from seat 1's side with no hand at the bottom, and every seat's card is the server's.
 /// </summary>
 public sealed class OnlineTable
 {
     private readonly Lock _gate = new();
     private readonly IOnlineTables _server;
+    private readonly int _viewsFor;
     private TableView _view;
     private string _error = "";
 
-    public OnlineTable(IOnlineTables server, TableView first, string token)
+    /// <param name="token">The seat's token; null to watch the table (the views then hold no hand).</param>
+    public OnlineTable(IOnlineTables server, TableView first, string? token)
     {
         _server = server;
         _view = first;
         Code = first.Code;
         Token = token;
-        Seat = first.YourSeat;
+        _viewsFor = first.YourSeat;
+        Seat = token is null || first.YourSeat < 1 ? 1 : first.YourSeat;
         server.TableChanged += Take;
     }
 
     public string Code { get; }
 
-    public string Token { get; }
+    public string? Token { get; }
 
-    /// <summary>This player's seat at the server's table (1 to 4).</summary>
+    /// <summary>True when this player only watches: nothing is sent, and the server plays every seat.</summary>
+    public bool Watching => Token is null;
+
+    /// <summary>This player's seat at the server's table (1 to 4); for a watcher the seat at the bottom, 1.</summary>
     public int Seat { get; }
 
     public TableView View
@@ -77,7 +84,7 @@ public sealed class OnlineTable
     {
         lock (_gate)
         {
-            if (view.Code == Code && view.YourSeat == Seat && view.Version >= _view.Version)
+            if (view.Code == Code && view.YourSeat == _viewsFor && view.Version >= _view.Version)
             {
                 _view = view;
             }
@@ -131,7 +138,18 @@ public sealed class OnlineTable
     public bool CompleteHand(List<string> player1, params List<string>[] others)
     {
         TableView view = View;
-        if (view.Phase is not (TablePhase.Playing or TablePhase.Finished) || view.Hand.Count < player1.Count)
+        if (view.Phase is not (TablePhase.Playing or TablePhase.Finished))
+        {
+            return false;
+        }
+
+        if (Watching)
+        {
+            // A watcher never sees the bottom seat's hand: its cards come one by one as they are played.
+            return true;
+        }
+
+        if (view.Hand.Count < player1.Count)
         {
             return false;
         }
@@ -188,15 +206,29 @@ public sealed class OnlineTable
         }
     }
 
-    /// <summary>True while a computer player takes this seat's turns at the server (handed over, or the hold ran out).</summary>
-    public bool ComputerPlaysForMe => View.Seats.Count >= Seat && View.Seats[Seat - 1].ComputerPlays;
+    /// <summary>
+    /// True while the server plays this seat: a computer player takes its turns (handed over, or the hold ran out),
+    /// or this player only watches.
+    /// </summary>
+    public bool ComputerPlaysForMe => Watching || (View.Seats.Count >= Seat && View.Seats[Seat - 1].ComputerPlays);
 
     /// <summary>Hands this seat to a computer player, or (<paramref name="computer"/> false) takes it back.</summary>
-    public void SendHandOver(bool computer) =>
-        _ = Send(() => computer ? _server.HandOver(Code, Token) : _server.TakeBack(Code, Token));
+    public void SendHandOver(bool computer)
+    {
+        if (Token is { } token)
+        {
+            _ = Send(() => computer ? _server.HandOver(Code, token) : _server.TakeBack(Code, token));
+        }
+    }
 
     /// <summary>This player names trump; the answer comes with the next view.</summary>
-    public void SendTrump(string suit) => _ = Send(() => _server.ChooseTrump(Code, Token, suit));
+    public void SendTrump(string suit)
+    {
+        if (Token is { } token)
+        {
+            _ = Send(() => _server.ChooseTrump(Code, token, suit));
+        }
+    }
 
     /// <summary>How many times a card is sent while the server cannot be reached (its connection is being made again).</summary>
     public const int SendAttempts = 20;
@@ -209,16 +241,24 @@ public sealed class OnlineTable
     /// cannot be reached the card is sent again (the server takes a card sent twice once), so a short drop does not
     /// leave the table here ahead of the server's.
     /// </summary>
-    public void SendPlay(string card) => _ = Send(async () =>
+    public void SendPlay(string card)
+    {
+        if (Token is { } token)
+        {
+            _ = Send(() => PlayUntilHeard(token, card));
+        }
+    }
+
+    private async Task<TableReply> PlayUntilHeard(string token, string card)
     {
         TableReply reply = TableReply.Refused(OnlineError.Unavailable, "not sent");
         for (int attempt = 0; attempt < SendAttempts; attempt++)
         {
-            reply = await _server.Play(Code, Token, card, View.Version);
+            reply = await _server.Play(Code, token, card, View.Version);
             if (reply.Error == OnlineError.Stale && reply.View is { } now)
             {
                 Take(now);
-                reply = await _server.Play(Code, Token, card, now.Version);
+                reply = await _server.Play(Code, token, card, now.Version);
             }
 
             if (reply.Error != OnlineError.Unavailable)
@@ -230,7 +270,7 @@ public sealed class OnlineTable
         }
 
         return reply;
-    });
+    }
 
     private async Task Send(Func<Task<TableReply>> request)
     {

@@ -160,10 +160,18 @@ public sealed class OnlineLobby : DialogPanel
             Close();
             menu.PlayOnline();
         }
-        else if (View is { } watched && _token is null && watched.Phase != TablePhase.Lobby)
+        else if (View is { } watched && _token is null && watched.Phase is TablePhase.Trump or TablePhase.Playing)
+        {
+            // Watching: the table opens from seat 1's side, with no hand, and shows the server's cards as they come.
+            OnlineTable.Follow(Engine, new OnlineTable(_tables!, watched, null));
+            Engine.Log.Write($"Online table {watched.Code}: the table opens to watch");
+            Close();
+            menu.PlayOnline();
+        }
+        else if (View is { } over && _token is null && over.Phase == TablePhase.Finished)
         {
             status.text = string.Create(CultureInfo.InvariantCulture,
-                $"Table {watched.Code}, watching: trick {watched.Trick}, seats 1 and 3 {watched.TeamOneTricks}, seats 2 and 4 {watched.TeamTwoTricks}{(watched.Result is { } r ? ". " + r : "")}");
+                $"Table {over.Code} has finished: seats 1 and 3 {over.TeamOneTricks}, seats 2 and 4 {over.TeamTwoTricks}{(over.Result is { } r ? ". " + r : "")}");
         }
     }
 

@@ -6,7 +6,7 @@ namespace CrownTricks.Game.Table;
 
 /// <summary>
 /// At an online table, the switch that hands this player's seat to a computer player and takes it back; its caption
-/// follows what the server says. Hidden at a match at home.
+/// follows what the server says. Hidden at a match at home and for a watcher, who holds no seat.
 /// </summary>
 public sealed class OnlineSeatSwitch : Component
 {
@@ -22,7 +22,7 @@ public sealed class OnlineSeatSwitch : Component
 
     protected override void Update()
     {
-        if (OnlineTable.Of(Engine) is not { } online)
+        if (OnlineTable.Of(Engine) is not { Watching: false } online)
         {
             if (gameObject.activeSelf)
             {

@@ -19,6 +19,7 @@ internal sealed class FakeTableServer : IOnlineTables
     private DealRecord? _record;
     private int _version = 1;
     private bool _lobby;
+    private int _shown = int.MaxValue;
 
     /// <param name="namer">The seat that names trump: this client's seat opens the trump panel, any other names <paramref name="othersTrump"/>.</param>
     /// <param name="lobby">True: the table waits for <see cref="Create"/> and <see cref="Start"/> before it deals.</param>
@@ -36,6 +37,37 @@ internal sealed class FakeTableServer : IOnlineTables
     }
 
     public event Action<TableView>? TableChanged;
+
+    /// <summary>
+    /// A table this client only watches (<paramref name="mySeat"/> 0 in the constructor): every seat is a computer,
+    /// and the views show the cards played one step at a time, as <see cref="ShowMore"/> lets them come.
+    /// </summary>
+    public static FakeTableServer Watched(int dealNumber, int namer)
+    {
+        var server = new FakeTableServer(dealNumber, 0, namer) { _shown = 0 };
+        return server;
+    }
+
+    /// <summary>What this client sent that would change the table (cards, trump, hand-overs).</summary>
+    public int Sent { get; private set; }
+
+    /// <summary>For a watched table: lets one more card come and pushes the view; false once all have come.</summary>
+    public bool ShowMore()
+    {
+        lock (_gate)
+        {
+            if (_shown >= Deck.Size)
+            {
+                return false;
+            }
+
+            _shown++;
+            _version++;
+        }
+
+        _ = Pushed();
+        return true;
+    }
 
     public List<string> Refusals { get; } = [];
 
@@ -57,30 +89,32 @@ internal sealed class FakeTableServer : IOnlineTables
         lock (_gate)
         {
             var seats = Enumerable.Range(1, 4).Select(s => new SeatInfo(s, s == _mySeat ? SeatKind.Person : SeatKind.Computer, s == _mySeat ? "Me" : $"Computer {s}", false, s == _mySeat && HandedOver)).ToArray();
+            bool host = _mySeat > 0;
             if (_lobby)
             {
                 seats = [.. seats.Select(x => x.Seat == _mySeat ? x : x with { Kind = SeatKind.Empty, Name = "" })];
-                return new TableView("FAKE01", _version, TablePhase.Lobby, _mySeat, true, TableHubNames.LevelNormal, seats, [], [], null, 0, 0, 0, 0, 0, 0, 0, 0, [], null, 0);
+                return new TableView("FAKE01", _version, TablePhase.Lobby, _mySeat, host, TableHubNames.LevelNormal, seats, [], [], null, 0, 0, 0, 0, 0, 0, 0, 0, [], null, 0);
             }
 
             if (_record is null)
             {
                 string[] five = [.. _deal.Skip((_mySeat - 1) * Deck.HandSize).Take(5).Select(c => c.Name)];
-                return new TableView("FAKE01", _version, TablePhase.Trump, _mySeat, true, TableHubNames.LevelNormal, seats, five, [], null, _namer, _namer, 0, 0, 0, 0, 0, 0, [], null, 0);
+                return new TableView("FAKE01", _version, TablePhase.Trump, _mySeat, host, TableHubNames.LevelNormal, seats, five, [], null, _namer, _namer, 0, 0, 0, 0, 0, 0, [], null, 0);
             }
 
             DealState st = _record.State;
-            string[] hand = [.. _deal.Skip((_mySeat - 1) * Deck.HandSize).Take(Deck.HandSize).Where(c => st.Hand(_mySeat).Contains(c)).Select(c => c.Name)];
+            string[] hand = _mySeat == 0 ? [] : [.. _deal.Skip((_mySeat - 1) * Deck.HandSize).Take(Deck.HandSize).Where(c => st.Hand(_mySeat).Contains(c)).Select(c => c.Name)];
             string[] legal = st.Turn == _mySeat ? [.. hand.Where(c => st.Check(_mySeat, CardCode.FromName(c)) == PlayRefusal.None)] : [];
-            var plays = new PlayedCard[st.CardsPlayed];
+            bool over = st.IsOver && _shown >= st.CardsPlayed;
+            var plays = new PlayedCard[Math.Min(st.CardsPlayed, _shown)];
             for (int i = 0; i < plays.Length; i++)
             {
                 plays[i] = new PlayedCard(i, (i / 4) + 1, _record.SeatOfPlay(i), _record.Plays[i].Name);
             }
 
-            return new TableView("FAKE01", _version, st.IsOver ? TablePhase.Finished : TablePhase.Playing, _mySeat, true, TableHubNames.LevelNormal, seats,
+            return new TableView("FAKE01", _version, over ? TablePhase.Finished : TablePhase.Playing, _mySeat, host, TableHubNames.LevelNormal, seats,
                 hand, legal, CardNames.SuitWord(st.Trump), _namer, _record.Setup.FirstLeader, st.Turn, st.Trick, st.Senior, st.PileTricks,
-                st.MyTeamTricks, st.OppTeamTricks, plays, st.IsOver ? "over" : null, 0);
+                st.MyTeamTricks, st.OppTeamTricks, plays, over ? "over" : null, 0);
         }
     }
 
@@ -89,7 +123,8 @@ internal sealed class FakeTableServer : IOnlineTables
 
     public Task<TableReply> Rejoin(string code, string token) => Task.FromResult(TableReply.Accepted(View()));
 
-    public Task<TableReply> Join(string code, string name, int seat) => Task.FromResult(TableReply.Refused(OnlineError.Unavailable, "not in this fake"));
+    public Task<TableReply> Join(string code, string name, int seat) =>
+        Task.FromResult(_mySeat == 0 && seat == 0 ? TableReply.Accepted(View()) : TableReply.Refused(OnlineError.Unavailable, "not in this fake"));
 
     public Task<TableReply> Start(string code, string token, string level)
     {
@@ -115,6 +150,7 @@ internal sealed class FakeTableServer : IOnlineTables
     {
         lock (_gate)
         {
+            Sent++;
             if (_record is not null || _namer != _mySeat)
             {
                 return Refuse(OnlineError.WrongPhase, "No trump suit is being named now.");
@@ -134,6 +170,7 @@ internal sealed class FakeTableServer : IOnlineTables
     {
         lock (_gate)
         {
+            Sent++;
             if (Unreachable > 0)
             {
                 Unreachable--;
@@ -188,6 +225,7 @@ internal sealed class FakeTableServer : IOnlineTables
     {
         lock (_gate)
         {
+            Sent++;
             HandedOver = true;
             _version++;
             if (_record is not null)
@@ -203,6 +241,7 @@ internal sealed class FakeTableServer : IOnlineTables
     {
         lock (_gate)
         {
+            Sent++;
             HandedOver = false;
             _version++;
         }

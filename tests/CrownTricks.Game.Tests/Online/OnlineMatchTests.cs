@@ -165,6 +165,54 @@ public class OnlineMatchTests
     }
 
     [Fact]
+    public void A_watcher_joins_by_code_and_sees_the_table_with_no_hand_every_seat_played_by_the_server()
+    {
+        using HeadlessHost host = HeadlessHost.Start("gamePlay", 13, StoreWithName(), null, new GameSettings());
+        // The bottom seat (server seat 1) names trump: a watcher is not asked for it.
+        var server = FakeTableServer.Watched(4108, namer: 1);
+        OnlineLobby lobby = host.Find("Online")!.GetComponent<OnlineLobby>()!;
+        lobby.server = server;
+        Assert.True(host.Click("OnlineBtn"));
+        host.Frame();
+        lobby.codeField.text = "fkwtch";
+        Assert.True(host.Click("JoinTableBtn"));
+        Assert.True(host.AdvanceUntil(() => host.Find("GamePlay")!.activeSelf, 5), lobby.status.text);
+        OnlineTable online = OnlineTable.Of(host.Engine)!;
+        Assert.True(online.Watching);
+
+        GameScript s = TableDriver.State(host);
+        GameController gc = TableDriver.Controller(host);
+        int mostCardsInHand = 0;
+        bool trumpPanel = false;
+        int shown = 0;
+        double end = host.Time + 400;
+        while (!gc.gamedialog.GameOver.activeSelf && host.Time < end)
+        {
+            // The server lets one card come whenever the table has shown every card so far.
+            if (s.cardsPlayed.Count == shown && server.ShowMore())
+            {
+                shown++;
+            }
+
+            host.Advance(0.1);
+            mostCardsInHand = Math.Max(mostCardsInHand, gc.UserCards.Count + gc.userui.CardContent.Children.Count());
+            trumpPanel |= gc.trumpsel.SelectSuitsU.activeSelf;
+            Assert.True(s.cardsPlayed.Count <= shown, "The table played a card the server had not sent.");
+        }
+
+        Assert.True(gc.gamedialog.GameOver.activeSelf, $"The watched match did not reach its result: {s.cardsPlayed.Count} shown of {shown}, trump {s.trumpSuit}, view {online.View.Phase} {online.View.Plays.Count}, time {host.Time}\n" + string.Join("\n", host.Log.TakeLast(25)));
+        Assert.Equal(server.PlayedCards, s.cardsPlayed);
+        Assert.Equal((server.State.MyTeamTricks, server.State.OppTeamTricks), (s.myTeamTricks, s.oppTeamTricks));
+        Assert.Equal("Clubs", s.trumpSuit);
+        Assert.Equal(0, mostCardsInHand);
+        Assert.False(trumpPanel, "A watcher was asked to name trump.");
+        Assert.True(gc.lastCrownPl >= 0, "The crown was never shown.");
+        Assert.Equal(0, server.Sent);
+        Assert.Equal(["Computer 1", "Computer 2", "Computer 3", "Computer 4"], [gc.playersObjs.User.Name.text, .. gc.playersObjs.OtherPl.Select(p => p.Name.text)]);
+        Assert.False(host.Find("OnlineSeatBtn") is { activeInHierarchy: true });
+    }
+
+    [Fact]
     public void The_seat_switch_is_hidden_at_a_match_at_home()
     {
         using HeadlessHost host = TableDriver.StartTable(seed: 11, ads: false);
