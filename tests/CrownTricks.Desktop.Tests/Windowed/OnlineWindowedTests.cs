@@ -9,7 +9,8 @@ namespace CrownTricks.Desktop.Tests.Windowed;
 /// <summary>
 /// Two game windows on two virtual displays and the table server on loopback: one creates a table, the other joins
 /// it by its invite code at the partner's seat, the host starts, and both play the whole match through the server
-/// with two computer seats. Both windows show the same result.
+/// with two computer seats. Both windows show the same result. A third window joins by the code to watch: it shows
+/// the same table from seat 1's side, with no hand, and the same result.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public sealed partial class OnlineWindowedTests
@@ -47,7 +48,8 @@ public sealed partial class OnlineWindowedTests
         };
         using WindowedGame host = WindowedGame.Start(environment);
         using WindowedGame guest = WindowedGame.Start(environment);
-        foreach (WindowedGame game in new[] { host, guest })
+        using WindowedGame watcher = WindowedGame.Start(environment);
+        foreach (WindowedGame game in new[] { host, guest, watcher })
         {
             game.Click(s_nameOk.X, s_nameOk.Y);
             Thread.Sleep(400);
@@ -76,9 +78,13 @@ public sealed partial class OnlineWindowedTests
         Thread.Sleep(800);
         guest.Click(s_seat3.X, s_seat3.Y);
         Assert.True(guest.WaitForLog($"Online table {code}: seat 3", TimeSpan.FromSeconds(10)), "The guest did not sit down.\n" + guest.LogText());
+        watcher.Click(s_code.X, s_code.Y);
+        watcher.TypeText(code);
+        watcher.Click(s_join.X, s_join.Y);
         host.Click(s_start.X, s_start.Y);
         Assert.True(host.WaitForLog("dealt: the table opens at seat 1", TimeSpan.FromSeconds(10)), "The host's table did not open.\n" + host.LogText());
         Assert.True(guest.WaitForLog("dealt: the table opens at seat 3", TimeSpan.FromSeconds(10)), "The guest's table did not open.\n" + guest.LogText());
+        Assert.True(watcher.WaitForLog($"Online table {code}: the table opens to watch", TimeSpan.FromSeconds(10)), "The watcher's table did not open.\n" + watcher.LogText());
 
         // Both play their cards as they come; whoever names trump names Spades, the other confirms the announcement.
         int[] played = new int[2];
@@ -92,6 +98,12 @@ public sealed partial class OnlineWindowedTests
             t.Start();
         }
 
+        // Mid-match, the watcher's table as it stands (the picture is kept with the test's artifacts).
+        if (WaitForCount(watcher, UserPlayed, 5, TimeSpan.FromSeconds(120)))
+        {
+            watcher.Screenshot("online-watching");
+        }
+
         foreach (Thread t in players)
         {
             t.Join();
@@ -100,12 +112,19 @@ public sealed partial class OnlineWindowedTests
         Assert.Equal([13, 13], played);
         Assert.True(WaitForResult(host, 1), "No result in the host's window.\n" + host.LogText());
         Assert.True(WaitForResult(guest, 1), "No result in the guest's window.\n" + guest.LogText());
+        Assert.True(WaitForResult(watcher, 1), "No result in the watcher's window.\n" + watcher.LogText());
         Thread.Sleep(1800);
         host.Screenshot("online-result-host");
         guest.Screenshot("online-result-guest");
+        watcher.Screenshot("online-result-watcher");
         Match a = ResultLine().Match(host.LogText());
         Match b = ResultLine().Match(guest.LogText());
+        Match w = ResultLine().Match(watcher.LogText());
         Assert.Equal((a.Groups[1].Value, a.Groups[2].Value), (b.Groups[1].Value, b.Groups[2].Value));
+        Assert.Equal((a.Groups[1].Value, a.Groups[2].Value), (w.Groups[1].Value, w.Groups[2].Value));
+
+        // The watcher's table showed every one of the 52 cards as the server's, the bottom seat's 13 among them.
+        Assert.Equal(13, watcher.CountLog(UserPlayed));
         Assert.Equal(13, int.Parse(a.Groups[1].Value, CultureInfo.InvariantCulture) + int.Parse(a.Groups[2].Value, CultureInfo.InvariantCulture));
     }
 
