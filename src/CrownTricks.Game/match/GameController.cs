@@ -587,6 +587,14 @@ public sealed class GameController : Component, IDealListener
             Invoke(nameof(LosserSound), 1.2);
         }
 
+        if (Online is { Watching: true })
+        {
+            // A watcher is on neither team: the headers name the seats.
+            bool first = s.myTeamTricks > s.oppTeamTricks;
+            go_elements.TeamWonHeader.text = first ? "SEATS 1 AND 3" : "SEATS 2 AND 4";
+            go_elements.TeamLooseHeader.text = first ? "SEATS 2 AND 4" : "SEATS 1 AND 3";
+        }
+
         Engine.Log.Write(s.myTeamTricks + ".......Game Over...." + s.oppTeamTricks);
     }
 

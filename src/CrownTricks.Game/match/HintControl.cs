@@ -53,6 +53,13 @@ public sealed class HintControl : Component
 
     protected override void Update()
     {
+        if (OnlineTable.Of(Engine) is { Watching: true })
+        {
+            // A watcher holds no hand to hint at.
+            gameObject.SetActive(false);
+            return;
+        }
+
         IReadOnlyList<string> typed = Engine.Input.TextThisFrame;
         for (int i = 0; i < typed.Count; i++)
         {

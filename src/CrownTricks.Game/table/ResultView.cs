@@ -16,6 +16,11 @@ public sealed class ResultView : AfterFrame
     public const string WonText = "You won";
     public const string LostText = "You lost";
 
+    /// <summary>The title a watcher of an online table sees, as the server words the result.</summary>
+    public const string WatchedFirstTeamWon = "Seats 1 and 3 win";
+
+    public const string WatchedSecondTeamWon = "Seats 2 and 4 win";
+
     /// <summary>The match whose counts decide (the object tagged "Controller" when not set).</summary>
     public GameScript? game_script;
 
@@ -54,6 +59,12 @@ public sealed class ResultView : AfterFrame
 
         bool won = s.myTeamTricks > s.oppTeamTricks;
         string title = won ? WonText : LostText;
+        if (OnlineTable.Of(Engine) is { Watching: true })
+        {
+            // A watcher is on neither team: the title names the seats that won.
+            title = won ? WatchedFirstTeamWon : WatchedSecondTeamWon;
+        }
+
         if (Title.text != title)
         {
             Title.text = title;

@@ -210,6 +210,12 @@ public class OnlineMatchTests
         Assert.Equal(0, server.Sent);
         Assert.Equal(["Computer 1", "Computer 2", "Computer 3", "Computer 4"], [gc.playersObjs.User.Name.text, .. gc.playersObjs.OtherPl.Select(p => p.Name.text)]);
         Assert.False(host.Find("OnlineSeatBtn") is { activeInHierarchy: true });
+        Assert.False(host.Find("HintBtn") is { activeInHierarchy: true });
+
+        // A watcher is on neither team: the result names the seats that won.
+        host.Advance(1);
+        string won = s.myTeamTricks > s.oppTeamTricks ? "Seats 1 and 3 win" : "Seats 2 and 4 win";
+        Assert.Equal(won, gc.gamedialog.GameOver.GetComponent<Game.Table.ResultView>()!.Title.text);
     }
 
     [Fact]
