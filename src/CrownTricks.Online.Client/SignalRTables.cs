@@ -6,7 +6,8 @@ namespace CrownTricks.Online.Client;
 
 /// <summary>
 /// The table server over one SignalR connection, opened at the first request. A dropped connection is opened again
-/// by itself and follows the table it followed, with the seat's token, so a short drop costs the seat nothing.
+/// by itself and follows the table it followed, with the seat's token, so a short drop costs the seat nothing; a
+/// watcher watches the same table again.
 /// A request that finds no connection is answered "Unavailable" rather than thrown.
 /// </summary>
 public sealed class SignalRTables : IOnlineTables, IAsyncDisposable
@@ -19,6 +20,7 @@ public sealed class SignalRTables : IOnlineTables, IAsyncDisposable
     private readonly SemaphoreSlim _opening = new(1, 1);
     private HubConnection? _connection;
     private (string Code, string Token)? _seat;
+    private (string Code, string Name)? _watching;
 
     /// <summary>Nothing is opened until the first request: a game that never plays online pays nothing for it.</summary>
     public SignalRTables(string address) => Address = address;
@@ -69,10 +71,16 @@ public sealed class SignalRTables : IOnlineTables, IAsyncDisposable
                 if (reply.Token is { } token)
                 {
                     _seat = (view.Code, token);
+                    _watching = null;
                 }
                 else if (method == TableHubNames.Rejoin && args[1] is string rejoined)
                 {
                     _seat = (view.Code, rejoined);
+                    _watching = null;
+                }
+                else if (method == TableHubNames.JoinTable && view.YourSeat == 0 && args[1] is string name)
+                {
+                    _watching = (view.Code, name);
                 }
             }
 
@@ -115,13 +123,19 @@ public sealed class SignalRTables : IOnlineTables, IAsyncDisposable
         connection.On<TableView>(TableHubNames.TableChanged, view => TableChanged?.Invoke(view));
         connection.Reconnected += async _ =>
         {
+            TableReply? reply = null;
             if (_seat is { } seat)
             {
-                TableReply reply = await connection.InvokeAsync<TableReply>(TableHubNames.Rejoin, seat.Code, seat.Token);
-                if (reply.View is { } view)
-                {
-                    TableChanged?.Invoke(view);
-                }
+                reply = await connection.InvokeAsync<TableReply>(TableHubNames.Rejoin, seat.Code, seat.Token);
+            }
+            else if (_watching is { } watched)
+            {
+                reply = await connection.InvokeAsync<TableReply>(TableHubNames.JoinTable, watched.Code, watched.Name, 0);
+            }
+
+            if (reply?.View is { } view)
+            {
+                TableChanged?.Invoke(view);
             }
         };
         return connection;

@@ -207,6 +207,16 @@ public sealed class TableHubTests : IAsyncLifetime
         Assert.True(created.Ok, created.Message);
         string code = created.View!.Code;
         Assert.True((await game.Start(code, created.Token!, TableHubNames.LevelNormal)).Ok);
+        await using var watching = new Online.Client.SignalRTables(_server.Url);
+        var watched = new List<TableView>();
+        watching.TableChanged += v =>
+        {
+            lock (watched)
+            {
+                watched.Add(v);
+            }
+        };
+        Assert.True((await watching.Join(code, "Wes", 0)).Ok);
         int port = _server.Port;
         await Eventually.Until(() => Count(seen) > 0, TimeSpan.FromSeconds(5), "No push before the restart.");
         int before = Count(seen);
@@ -230,6 +240,24 @@ public sealed class TableHubTests : IAsyncLifetime
         TableView now = again.View!;
         Assert.Equal(1, now.YourSeat);
         Assert.False(now.Seats[0].Away);
+
+        // The watcher watches again by itself: the seat's next card reaches it as a push.
+        if (now.Phase == TablePhase.Trump)
+        {
+            now = (await game.ChooseTrump(code, created.Token!, "Hearts")).View!;
+        }
+
+        Assert.True((await game.Play(code, created.Token!, now.Legal[0], now.Version)).Ok);
+        await Eventually.Until(
+            () =>
+            {
+                lock (watched)
+                {
+                    return watched.Any(v => v.YourSeat == 0 && v.Plays.Any(p => p.Seat == 1 && p.Card == now.Legal[0]));
+                }
+            },
+            TimeSpan.FromSeconds(10),
+            "The watcher did not watch again after the restart.");
     }
 
     private static int Count(List<TableView> seen)
