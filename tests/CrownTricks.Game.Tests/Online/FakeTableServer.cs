@@ -42,11 +42,9 @@ internal sealed class FakeTableServer : IOnlineTables
     /// A table this client only watches (<paramref name="mySeat"/> 0 in the constructor): every seat is a computer,
     /// and the views show the cards played one step at a time, as <see cref="ShowMore"/> lets them come.
     /// </summary>
-    public static FakeTableServer Watched(int dealNumber, int namer)
-    {
-        var server = new FakeTableServer(dealNumber, 0, namer) { _shown = 0 };
-        return server;
-    }
+    /// <param name="alreadyPlayed">How many cards were played before the watcher came.</param>
+    public static FakeTableServer Watched(int dealNumber, int namer, int alreadyPlayed = 0) =>
+        new(dealNumber, 0, namer) { _shown = alreadyPlayed };
 
     /// <summary>What this client sent that would change the table (cards, trump, hand-overs).</summary>
     public int Sent { get; private set; }

@@ -165,11 +165,12 @@ public class OnlineMatchTests
     }
 
     [Fact]
-    public void A_watcher_joins_by_code_and_sees_the_table_with_no_hand_every_seat_played_by_the_server()
+    public void A_watcher_joins_by_code_mid_match_and_sees_the_table_with_no_hand_every_seat_played_by_the_server()
     {
         using HeadlessHost host = HeadlessHost.Start("gamePlay", 13, StoreWithName(), null, new GameSettings());
-        // The bottom seat (server seat 1) names trump: a watcher is not asked for it.
-        var server = FakeTableServer.Watched(4108, namer: 1);
+        // The bottom seat (server seat 1) names trump: a watcher is not asked for it. The watcher comes in the third
+        // trick: the table shows the nine cards played before it came, then the rest as they come.
+        var server = FakeTableServer.Watched(4108, namer: 1, alreadyPlayed: 9);
         OnlineLobby lobby = host.Find("Online")!.GetComponent<OnlineLobby>()!;
         lobby.server = server;
         Assert.True(host.Click("OnlineBtn"));
@@ -184,7 +185,7 @@ public class OnlineMatchTests
         GameController gc = TableDriver.Controller(host);
         int mostCardsInHand = 0;
         bool trumpPanel = false;
-        int shown = 0;
+        int shown = 9;
         double end = host.Time + 400;
         while (!gc.gamedialog.GameOver.activeSelf && host.Time < end)
         {
