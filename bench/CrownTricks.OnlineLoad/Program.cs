@@ -113,6 +113,11 @@ public static class Program
                 };
             }
 
+            if (o.ThinkSpread is < 0 or > 1)
+            {
+                throw new ArgumentException("--think-spread is a fraction from 0 to 1.");
+            }
+
             return o;
         }
     }
