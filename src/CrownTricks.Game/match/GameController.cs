@@ -769,6 +769,13 @@ public sealed class GameController : Component, IDealListener
             return;
         }
 
+        if (online.Watching)
+        {
+            // A watcher is on neither team: the scoreboard names the seats.
+            SetTitle("MyTeamTitle", "SEATS 1 & 3");
+            SetTitle("OppTeamTitle", "SEATS 2 & 4");
+        }
+
         foreach (Online.Contracts.SeatInfo seat in online.View.Seats)
         {
             int local = online.LocalSeat(seat.Seat);
@@ -781,6 +788,14 @@ public sealed class GameController : Component, IDealListener
             {
                 playersObjs.OtherPl[local - 2].SetName(seat.Name);
             }
+        }
+    }
+
+    private void SetTitle(string name, string text)
+    {
+        if (gamepui.TeamsTricksinfo.FindChild(name)?.GetComponent<Label>() is { } label)
+        {
+            label.text = text;
         }
     }
 

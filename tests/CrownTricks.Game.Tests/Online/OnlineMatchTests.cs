@@ -212,6 +212,7 @@ public class OnlineMatchTests
         Assert.Equal(["Computer 1", "Computer 2", "Computer 3", "Computer 4"], [gc.playersObjs.User.Name.text, .. gc.playersObjs.OtherPl.Select(p => p.Name.text)]);
         Assert.False(host.Find("OnlineSeatBtn") is { activeInHierarchy: true });
         Assert.False(host.Find("HintBtn") is { activeInHierarchy: true });
+        Assert.Equal("SEATS 1 & 3", gc.gamepui.TeamsTricksinfo.FindChild("MyTeamTitle")!.GetComponent<Platform.UI.Label>()!.text);
 
         // A watcher is on neither team: the result names the seats that won.
         host.Advance(1);
