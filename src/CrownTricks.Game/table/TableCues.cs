@@ -155,7 +155,9 @@ public sealed class TableCues : AfterFrame
             if (claimed > 0)
             {
                 bool mine = s.myTeamTricks > _myTricks;
-                ClaimLine.text = (mine ? "Your team claims " : "Opponents claim ") + Tricks(claimed);
+                ClaimLine.text = Match.OnlineTable.Of(Engine) is { Watching: true }
+                    ? (mine ? "Seats 1 & 3 claim " : "Seats 2 & 4 claim ") + Tricks(claimed) // a watcher is on neither team
+                    : (mine ? "Your team claims " : "Opponents claim ") + Tricks(claimed);
                 _claimAt = Engine.Time;
                 _claimPileSeen = false;
             }

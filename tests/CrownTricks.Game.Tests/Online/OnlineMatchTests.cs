@@ -185,6 +185,7 @@ public class OnlineMatchTests
         GameController gc = TableDriver.Controller(host);
         int mostCardsInHand = 0;
         bool trumpPanel = false;
+        var claimLines = new HashSet<string>();
         int shown = 9;
         double end = host.Time + 400;
         while (!gc.gamedialog.GameOver.activeSelf && host.Time < end)
@@ -198,6 +199,11 @@ public class OnlineMatchTests
             host.Advance(0.1);
             mostCardsInHand = Math.Max(mostCardsInHand, gc.UserCards.Count + gc.userui.CardContent.Children.Count());
             trumpPanel |= gc.trumpsel.SelectSuitsU.activeSelf;
+            if (gc.GetComponent<Game.Table.TableCues>()?.ClaimLine.text is { Length: > 0 } claim)
+            {
+                claimLines.Add(claim);
+            }
+
             Assert.True(s.cardsPlayed.Count <= shown, "The table played a card the server had not sent.");
         }
 
@@ -212,6 +218,8 @@ public class OnlineMatchTests
         Assert.Equal(["Computer 1", "Computer 2", "Computer 3", "Computer 4"], [gc.playersObjs.User.Name.text, .. gc.playersObjs.OtherPl.Select(p => p.Name.text)]);
         Assert.False(host.Find("OnlineSeatBtn") is { activeInHierarchy: true });
         Assert.False(host.Find("HintBtn") is { activeInHierarchy: true });
+        Assert.NotEmpty(claimLines);
+        Assert.All(claimLines, c => Assert.StartsWith("Seats ", c, StringComparison.Ordinal));
         Assert.Equal("SEATS 1 & 3", gc.gamepui.TeamsTricksinfo.FindChild("MyTeamTitle")!.GetComponent<Platform.UI.Label>()!.text);
 
         // A watcher is on neither team: the result names the seats that won.
