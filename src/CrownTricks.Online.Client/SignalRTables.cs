@@ -39,6 +39,8 @@ public sealed class SignalRTables : IOnlineTables, IAsyncDisposable
 
     public Task<TableReply> Rejoin(string code, string token) => Ask(TableHubNames.Rejoin, code, token);
 
+    public Task<TableReply> Reclaim(string code, string rejoinKey) => Ask(TableHubNames.Reclaim, code, rejoinKey);
+
     public Task<TableReply> Start(string code, string token, string level) => Ask(TableHubNames.Start, code, token, level);
 
     public Task<TableReply> ChooseTrump(string code, string token, string suit) => Ask(TableHubNames.ChooseTrump, code, token, suit);

@@ -12,6 +12,8 @@ public interface IOnlineTables
 
     Task<TableReply> Rejoin(string code, string token);
 
+    Task<TableReply> Reclaim(string code, string rejoinKey);
+
     Task<TableReply> Start(string code, string token, string level);
 
     Task<TableReply> ChooseTrump(string code, string token, string suit);

@@ -17,6 +17,12 @@ public static class TableHubNames
     /// <summary>Rejoin(string code, string token): back to a held seat after a dropped connection.</summary>
     public const string Rejoin = "Rejoin";
 
+    /// <summary>
+    /// Reclaim(string code, string rejoinKey): a seat back by its rejoin key (a game started again has no token).
+    /// The answer holds a new token and a new key; the old ones no longer hold the seat.
+    /// </summary>
+    public const string Reclaim = "Reclaim";
+
     /// <summary>Start(string code, string token, string level): the host fills the empty seats and deals.</summary>
     public const string Start = "Start";
 

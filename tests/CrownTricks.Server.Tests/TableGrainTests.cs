@@ -286,6 +286,49 @@ public sealed class TableGrainTests : IClassFixture<TableCluster>
     }
 
     [Fact]
+    public async Task A_rejoin_key_takes_the_seat_back_once_with_new_secrets_and_is_revoked_when_the_match_ends()
+    {
+        string code = SeatTokens.NewCode();
+        TableReply created = await _cluster.Table(code).Create("Ann", 1);
+        Assert.NotNull(created.RejoinKey);
+        Assert.NotEqual(created.Token, created.RejoinKey);
+        var ann = new Sitter(_cluster, code, created.Token!, 1);
+        TableReply joined = await _cluster.Table(code).Join("Bob", 3);
+        Assert.True(joined.Ok, joined.Message);
+        Assert.True((await _cluster.Table(code).Start(ann.Token, TableHubNames.LevelNormal)).Ok);
+        for (int i = 0; i < 3; i++)
+        {
+            await ann.ActIfDue();
+        }
+
+        TableView before = await ann.Look();
+
+        // Ann's game was closed and started again: it has only the key. A wrong key, or Bob's, is not Ann's seat.
+        Assert.Equal(OnlineError.BadToken, (await _cluster.Table(code).Reclaim("not-a-key")).Error);
+        Assert.Equal(OnlineError.BadToken, (await _cluster.Table(code).Reclaim(created.Token!)).Error);
+        TableReply back = await _cluster.Table(code).Reclaim(created.RejoinKey!);
+        Assert.True(back.Ok, back.Message);
+        Assert.Equal(1, back.View!.YourSeat);
+        Assert.True(back.View.YouHost);
+        Assert.Equal(before.Hand, back.View.Hand);
+        Assert.Equal(before.Plays.Count, back.View.Plays.Count);
+        Assert.NotEqual(created.Token, back.Token);
+        Assert.NotEqual(created.RejoinKey, back.RejoinKey);
+
+        // The old token and the old key hold nothing now; the new ones hold the seat and the host's rights.
+        Assert.Equal(OnlineError.BadToken, (await _cluster.Table(code).Look(created.Token)).Error);
+        Assert.Equal(OnlineError.BadToken, (await _cluster.Table(code).Reclaim(created.RejoinKey!)).Error);
+        var again = new Sitter(_cluster, code, back.Token!, 1);
+        Assert.Equal(1, (await again.Look()).YourSeat);
+        Assert.Equal(OnlineError.WrongPhase, (await _cluster.Table(code).Start(back.Token!, TableHubNames.LevelNormal)).Error);
+
+        // Bob's seat plays by a computer while nobody plays it; at the end no key takes a seat back.
+        Assert.True((await _cluster.Table(code).HandOver(joined.Token!)).Ok);
+        await PlayOut(again);
+        Assert.Equal(OnlineError.BadToken, (await _cluster.Table(code).Reclaim(back.RejoinKey!)).Error);
+    }
+
+    [Fact]
     public async Task A_table_deactivated_mid_match_comes_back_from_storage_as_it_stood()
     {
         (string code, Sitter ann) = await NewTable(1);

@@ -56,7 +56,7 @@ public sealed class TableHub : Hub
         if (reply.Ok)
         {
             TableReply followed = await Retry(() => _followers.Follow(Context.ConnectionId, code, reply.Token));
-            return followed with { Token = reply.Token };
+            return followed with { Token = reply.Token, RejoinKey = reply.RejoinKey };
         }
 
         return reply;
@@ -70,6 +70,23 @@ public sealed class TableHub : Hub
         }
 
         return await Retry(() => _followers.Follow(Context.ConnectionId, code, token));
+    }
+
+    public async Task<TableReply> Reclaim(string code, string rejoinKey)
+    {
+        if ((BadCode(ref code) ?? BadToken(rejoinKey)) is { } bad)
+        {
+            return bad;
+        }
+
+        TableReply reply = await Retry(() => Table(code).Reclaim(rejoinKey));
+        if (!reply.Ok)
+        {
+            return reply;
+        }
+
+        TableReply followed = await Retry(() => _followers.Follow(Context.ConnectionId, code, reply.Token));
+        return followed with { Token = reply.Token, RejoinKey = reply.RejoinKey };
     }
 
     public async Task<TableReply> Start(string code, string token, string level) =>

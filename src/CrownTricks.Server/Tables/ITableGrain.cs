@@ -28,6 +28,9 @@ public interface ITableGrain : IGrainWithStringKey
 
     Task<TableReply> Look(string? token);
 
+    /// <summary>A seat back by its rejoin key: a new token and key are handed out, and the old ones revoked.</summary>
+    Task<TableReply> Reclaim(string rejoinKey);
+
     Task<TableReply> Start(string token, string level);
 
     Task<TableReply> ChooseTrump(string token, string suit);

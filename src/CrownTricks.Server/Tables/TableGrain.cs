@@ -89,15 +89,17 @@ public sealed class TableGrain : Grain, ITableGrain
         State.CreatedAt = _clock.Now;
         State.HostTokenHash = SeatTokens.Hash(token);
         State.Seats = [.. Enumerable.Range(1, 4).Select(_ => new SeatState())];
+        string? key = null;
         if (seat > 0)
         {
-            State.Seats[seat - 1] = new SeatState { Kind = SeatKind.Person, Name = name.Trim(), TokenHash = State.HostTokenHash };
+            key = SeatTokens.NewToken();
+            State.Seats[seat - 1] = new SeatState { Kind = SeatKind.Person, Name = name.Trim(), TokenHash = State.HostTokenHash, RejoinHash = SeatTokens.Hash(key) };
         }
 
         await Commit();
         StartPulse();
         _log.LogInformation("Table {Code} is up on this silo at version {Version}: created", Code, State.Version);
-        return TableReply.Accepted(ViewFor(seat, host: true), token);
+        return TableReply.Accepted(ViewFor(seat, host: true), token, key);
     }
 
     public async Task<TableReply> Join(string name, int seat)
@@ -138,9 +140,54 @@ public sealed class TableGrain : Grain, ITableGrain
         }
 
         string token = SeatTokens.NewToken();
-        State.Seats[seat - 1] = new SeatState { Kind = SeatKind.Person, Name = name.Trim(), TokenHash = SeatTokens.Hash(token) };
+        string key = SeatTokens.NewToken();
+        State.Seats[seat - 1] = new SeatState { Kind = SeatKind.Person, Name = name.Trim(), TokenHash = SeatTokens.Hash(token), RejoinHash = SeatTokens.Hash(key) };
         await Commit();
-        return TableReply.Accepted(ViewFor(seat, IsHost(token)), token);
+        return TableReply.Accepted(ViewFor(seat, IsHost(token)), token, key);
+    }
+
+    public async Task<TableReply> Reclaim(string rejoinKey)
+    {
+        if (Unknown() is { } unknown)
+        {
+            return unknown;
+        }
+
+        int seat = 0;
+        for (int i = 0; i < State.Seats.Count && seat == 0; i++)
+        {
+            if (State.Seats[i].Kind == SeatKind.Person && SeatTokens.Matches(rejoinKey, State.Seats[i].RejoinHash))
+            {
+                seat = i + 1;
+            }
+        }
+
+        if (seat == 0)
+        {
+            return TableReply.Refused(OnlineError.BadToken, "That key holds no seat at this table.");
+        }
+
+        if (State.Phase == TablePhase.Finished)
+        {
+            return TableReply.Refused(OnlineError.WrongPhase, "The match at this table has finished.", ViewFor(0, false));
+        }
+
+        // Both secrets are replaced: whoever still holds the old token or key (the game that was closed, or a copy of
+        // its file) holds nothing any more.
+        SeatState s = State.Seats[seat - 1];
+        bool host = s.TokenHash == State.HostTokenHash;
+        string token = SeatTokens.NewToken();
+        string key = SeatTokens.NewToken();
+        s.TokenHash = SeatTokens.Hash(token);
+        s.RejoinHash = SeatTokens.Hash(key);
+        if (host)
+        {
+            State.HostTokenHash = s.TokenHash;
+        }
+
+        await Commit();
+        _log.LogInformation("Table {Code}: seat {Seat} taken back by its rejoin key", Code, seat);
+        return TableReply.Accepted(ViewFor(seat, host), token, key);
     }
 
     public async Task<TableReply> Attach(string? token, ITableObserver observer)
@@ -466,6 +513,12 @@ public sealed class TableGrain : Grain, ITableGrain
         {
             State.Phase = TablePhase.Finished;
             acted = true;
+
+            // The match is over: no seat needs taking back, so the rejoin keys are revoked.
+            foreach (SeatState s in State.Seats)
+            {
+                s.RejoinHash = "";
+            }
         }
 
         return acted;

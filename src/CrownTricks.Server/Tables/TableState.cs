@@ -69,4 +69,8 @@ public sealed class SeatState
     /// <summary>The hold ran out while away: a computer player takes the turns until the person returns.</summary>
     [Id(5)]
     public bool TakenOver { get; set; }
+
+    /// <summary>The hash of the seat's rejoin key, which takes the seat back without its token; "" once revoked.</summary>
+    [Id(6)]
+    public string RejoinHash { get; set; } = "";
 }

@@ -121,6 +121,27 @@ internal sealed class FakeTableServer : IOnlineTables
 
     public Task<TableReply> Rejoin(string code, string token) => Task.FromResult(TableReply.Accepted(View()));
 
+    /// <summary>The rejoin key that takes this client's seat back, or null while none does.</summary>
+    public string? RejoinKey { get; set; }
+
+    /// <summary>The keys <see cref="Reclaim"/> was asked with.</summary>
+    public List<string> Reclaims { get; } = [];
+
+    public Task<TableReply> Reclaim(string code, string rejoinKey)
+    {
+        lock (_gate)
+        {
+            Reclaims.Add(rejoinKey);
+            if (RejoinKey is null || rejoinKey != RejoinKey)
+            {
+                return Task.FromResult(TableReply.Refused(OnlineError.BadToken, "That key holds no seat at this table."));
+            }
+
+            RejoinKey = rejoinKey + "+";
+            return Task.FromResult(TableReply.Accepted(View(), "token", RejoinKey));
+        }
+    }
+
     public Task<TableReply> Join(string code, string name, int seat) =>
         Task.FromResult(_mySeat == 0 && seat == 0 ? TableReply.Accepted(View()) : TableReply.Refused(OnlineError.Unavailable, "not in this fake"));
 
