@@ -187,13 +187,15 @@ internal sealed partial class DesktopSession
         var clock = Stopwatch.StartNew();
         var device = new DesktopDevice(log, () => clock.Elapsed.TotalSeconds);
         var readiness = new PictureReadiness();
+        Online.Client.SignalRTables tables = Online.Client.SignalRTables.FromEnvironment();
         var engine = new Engine(new EngineServices
         {
             Log = log,
             Store = services.Store,
             Random = services.Random ?? new SystemRandomSource(),
             // The table server for "Play online" (CROWNTRICKS_SERVER, else this machine's); connected on first use.
-            Others = [audio, readiness, Online.Client.SignalRTables.FromEnvironment()],
+            // The seat's rejoin key is kept beside the profile, never in it.
+            Others = [audio, readiness, tables, new Online.Client.RejoinKeyFile(Path.Combine(options.Paths.Folder, "online", "seat.json"), tables.Address)],
             Vibration = device,
             App = device,
             Urls = services.Urls,

@@ -164,6 +164,23 @@ public sealed class TableHubTests : IAsyncLifetime
         Assert.Equal(2, rejoined.View!.YourSeat);
         await ann.WaitFor(v => !v.Seats[1].Away && v.Version > away.Version);
         Assert.Equal(OnlineError.BadToken, (await back.Ask(TableHubNames.Rejoin, code, created.Token + "x")).Error);
+
+        // Bob's game is closed for good and started again: with only his rejoin key, a new connection has his seat,
+        // with new secrets, and follows the table; the old token no longer holds it.
+        await using LocalServer.Client restarted = await _server.Connect();
+        Assert.NotNull(joined.RejoinKey);
+        TableReply reclaimed = await restarted.Ask(TableHubNames.Reclaim, code.ToLowerInvariant(), joined.RejoinKey);
+        Assert.True(reclaimed.Ok, reclaimed.Message);
+        Assert.Equal(2, reclaimed.View!.YourSeat);
+        Assert.NotNull(reclaimed.Token);
+        Assert.NotEqual(joined.RejoinKey, reclaimed.RejoinKey);
+        await using (LocalServer.Client probe = await _server.Connect())
+        {
+            Assert.Equal(OnlineError.BadToken, (await probe.Ask(TableHubNames.Rejoin, code, joined.Token)).Error);
+        }
+
+        Assert.True((await ann.Ask(TableHubNames.Start, code, created.Token, TableHubNames.LevelNormal)).Ok);
+        await restarted.WaitFor(v => v.YourSeat == 2 && v.Phase != TablePhase.Lobby && v.Hand.Count > 0);
     }
 
     [Fact]

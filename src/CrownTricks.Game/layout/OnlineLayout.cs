@@ -51,6 +51,9 @@ public static class OnlineLayout
         lobby.levelCaption = Ui.Text(e, "LevelText", level.gameObject, "Computers: Normal", 0, 2, 420, 90, 34, Ui.Cream, bold: true);
         lobby.startButton = Ui.Action(e, "OnlineStartBtn", frame, "Start", 260, -230, 440, 110, lobby.StartMatch, "button-green", 44);
         Ui.Action(e, "OnlineBackBtn", frame, "Back", 0, -360, 360, 100, lobby.Close, "button-red", 40);
+        // Shown only when this game kept a seat at a table (it was closed during a match).
+        lobby.rejoinButton = Ui.Action(e, "OnlineRejoinBtn", frame, "Back to table", -450, -360, 400, 100, lobby.BackToTable, "button-green", 36);
+        lobby.rejoinButton.gameObject.SetActive(false);
         dialog.SetActive(false);
         return lobby;
     }

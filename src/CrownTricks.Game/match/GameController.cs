@@ -328,6 +328,13 @@ public sealed class GameController : Component, IDealListener
 
         if (!_playedByServer)
         {
+            if (Online is { } behind && behind.View.Plays.Count > s.cardsPlayed.Count)
+            {
+                // The table is still showing cards the server has (a seat taken back mid-match): this seat's card
+                // here is the one the server has, and it comes by itself.
+                return;
+            }
+
             if (Online is { ComputerPlaysForMe: true })
             {
                 // The seat is the computer player's: the server plays it, and its card comes back to be shown.

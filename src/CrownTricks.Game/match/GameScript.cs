@@ -354,9 +354,10 @@ public sealed partial class GameScript : Component
         turn = online.LocalSeat(view.FirstLeader);
         trumpSuit = view.Trump!;
         Engine.Log.Write("Online table: trump " + trumpSuit + ", named by seat " + view.TrumpNamedBy.ToString(CultureInfo.InvariantCulture));
-        if (online.Watching)
+        if (online.Watching || online.LocalSeat(view.TrumpNamedBy) == 1)
         {
-            // A watcher has nothing to acknowledge: the trump suit is shown a moment later and the deal goes on.
+            // A watcher has nothing to acknowledge, nor a seat taken back that named trump itself: the trump suit is
+            // shown a moment later and the deal goes on.
             controller_script.Invoke(nameof(GameController.OnOPPSelTrump), 1.0);
             yield break;
         }

@@ -17,14 +17,17 @@ public sealed class OnlineTable
     private readonly Lock _gate = new();
     private readonly IOnlineTables _server;
     private readonly int _viewsFor;
+    private readonly IRejoinKeys? _keys;
     private TableView _view;
     private string _error = "";
 
     /// <param name="token">The seat's token; null to watch the table (the views then hold no hand).</param>
-    public OnlineTable(IOnlineTables server, TableView first, string? token)
+    /// <param name="keys">Where the seat's rejoin key is kept: it is forgotten once the match is over.</param>
+    public OnlineTable(IOnlineTables server, TableView first, string? token, IRejoinKeys? keys = null)
     {
         _server = server;
         _view = first;
+        _keys = token is null ? null : keys;
         Code = first.Code;
         Token = token;
         _viewsFor = first.YourSeat;
@@ -82,12 +85,20 @@ public sealed class OnlineTable
 
     public void Take(TableView view)
     {
+        bool over = false;
         lock (_gate)
         {
             if (view.Code == Code && view.YourSeat == _viewsFor && view.Version >= _view.Version)
             {
+                over = view.Phase == TablePhase.Finished && _view.Phase != TablePhase.Finished;
                 _view = view;
             }
+        }
+
+        if (over)
+        {
+            // The match is over: there is no seat left to take back.
+            _keys?.Forget();
         }
     }
 
@@ -104,7 +115,7 @@ public sealed class OnlineTable
     /// </summary>
     public void Deal(List<string> player1, List<string> player2, List<string> player3, List<string> player4)
     {
-        IReadOnlyList<string> mine = View.Hand;
+        List<string> mine = KnownHand(View);
         var unknown = new List<string>(Deck.Size);
         for (int k = 0; k < Deck.Size; k++)
         {
@@ -149,17 +160,34 @@ public sealed class OnlineTable
             return true;
         }
 
-        if (view.Hand.Count < player1.Count)
+        List<string> known = KnownHand(view);
+        if (known.Count < player1.Count)
         {
             return false;
         }
 
-        foreach (string card in view.Hand)
+        foreach (string card in known)
         {
-            BringInto(player1, card, view.Hand, others);
+            BringInto(player1, card, known, others);
         }
 
         return true;
+    }
+
+    // The cards of this seat's hand the server has shown: those it holds and those it played already (a seat taken
+    // back mid-match sees its earlier cards played again from the deal on).
+    private List<string> KnownHand(TableView view)
+    {
+        var known = new List<string>(view.Hand);
+        foreach (PlayedCard play in view.Plays)
+        {
+            if (play.Seat == Seat && !Watching && !known.Contains(play.Card))
+            {
+                known.Add(play.Card);
+            }
+        }
+
+        return known;
     }
 
     /// <summary>The card the server says was played at position <paramref name="index"/> by local seat <paramref name="localSeat"/>, or null while it has not come.</summary>

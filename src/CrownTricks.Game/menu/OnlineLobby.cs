@@ -22,14 +22,19 @@ public sealed class OnlineLobby : DialogPanel
     public Button startButton = null!;
     public Button[] seatButtons = [];
     public Label[] seatCaptions = [];
+    public Button rejoinButton = null!;
 
     /// <summary>The table server; when not set, the engine's service (the window sets one up).</summary>
     public IOnlineTables? server;
+
+    /// <summary>Where the seat's rejoin key is kept; when not set, the engine's service (none: nothing is kept).</summary>
+    public IRejoinKeys? keys;
 
     private readonly Lock _gate = new();
     private IOnlineTables? _tables;
     private Task<TableReply>? _pending;
     private Action<TableReply>? _onReply;
+    private Action? _onRefused;
     private TableView? _view;
     private string? _token;
     private string _level = TableHubNames.LevelNormal;
@@ -51,6 +56,7 @@ public sealed class OnlineLobby : DialogPanel
     public void CreateTable() => Ask(t => t.Create(PlayerName(), 1), reply =>
     {
         _token = reply.Token;
+        KeepKey(reply);
         Engine.Log.Write($"Online table {reply.View!.Code} created: seat 1");
         Say($"Table {reply.View!.Code}: pass the code on. Start when everyone is seated; computers take the empty seats.");
     });
@@ -81,8 +87,27 @@ public sealed class OnlineLobby : DialogPanel
         Ask(t => t.Join(view.Code, PlayerName(), seat), reply =>
         {
             _token = reply.Token;
+            KeepKey(reply);
             Engine.Log.Write($"Online table {view.Code}: seat {seat}");
             Say($"You sit at seat {seat}. The host starts the match.");
+        });
+    }
+
+    /// <summary>Takes back the seat this game kept when it was closed during a match.</summary>
+    public void BackToTable()
+    {
+        if (keys?.Recall() is not { } kept || _token is not null)
+        {
+            return;
+        }
+
+        _onRefused = () => keys.Forget();
+        Ask(t => t.Reclaim(kept.Code, kept.RejoinKey), reply =>
+        {
+            _token = reply.Token;
+            KeepKey(reply);
+            Engine.Log.Write($"Online table {reply.View!.Code}: seat {reply.View.YourSeat} taken back");
+            Say($"Back at table {reply.View.Code}, seat {reply.View.YourSeat}.");
         });
     }
 
@@ -115,7 +140,14 @@ public sealed class OnlineLobby : DialogPanel
 
         _tables.TableChanged -= Take;
         _tables.TableChanged += Take;
-        if (View is null)
+        keys ??= Engine.Service<IRejoinKeys>();
+        KeptSeat? kept = View is null && _token is null ? keys?.Recall() : null;
+        rejoinButton.gameObject.SetActive(kept is not null);
+        if (kept is not null)
+        {
+            Say($"Your seat at table {kept.Code} is kept for you: \"Back to table\" takes it back.");
+        }
+        else if (View is null)
         {
             Say("Create a table, or type an invite code and join.");
         }
@@ -127,7 +159,9 @@ public sealed class OnlineLobby : DialogPanel
         {
             _pending = null;
             Action<TableReply>? then = _onReply;
+            Action? refused = _onRefused;
             _onReply = null;
+            _onRefused = null;
             if (done.IsCompletedSuccessfully)
             {
                 TableReply reply = done.Result;
@@ -142,6 +176,11 @@ public sealed class OnlineLobby : DialogPanel
                 }
                 else
                 {
+                    if (reply.Error != OnlineError.Unavailable)
+                    {
+                        refused?.Invoke();
+                    }
+
                     Say(reply.Message);
                 }
             }
@@ -152,10 +191,15 @@ public sealed class OnlineLobby : DialogPanel
         }
 
         ShowSeats();
+        if (_token is not null && rejoinButton.gameObject.activeSelf)
+        {
+            rejoinButton.gameObject.SetActive(false);
+        }
+
         if (View is { } now && _token is not null && now.YourSeat > 0 && now.Phase is TablePhase.Trump or TablePhase.Playing)
         {
             // The server has dealt: this seat's table opens, driven by the server's moves.
-            OnlineTable.Follow(Engine, new OnlineTable(_tables!, now, _token));
+            OnlineTable.Follow(Engine, new OnlineTable(_tables!, now, _token, keys));
             Engine.Log.Write($"Online table {now.Code} dealt: the table opens at seat {now.YourSeat}");
             Close();
             menu.PlayOnline();
@@ -228,6 +272,15 @@ public sealed class OnlineLobby : DialogPanel
     }
 
     private void Say(string text) => status.text = text;
+
+    // The seat's rejoin key goes where the game keeps it, so that the game started again can take the seat back.
+    private void KeepKey(TableReply reply)
+    {
+        if (reply is { RejoinKey: { } key, View: { } view })
+        {
+            keys?.Keep(new KeptSeat(view.Code, key));
+        }
+    }
 
     private static string PlayerName()
     {

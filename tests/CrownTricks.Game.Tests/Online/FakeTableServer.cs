@@ -237,6 +237,22 @@ internal sealed class FakeTableServer : IOnlineTables
         }
     }
 
+    /// <summary>Plays this client's first legal card <paramref name="count"/> times, as a game closed since had.</summary>
+    public void PlayedBefore(int count)
+    {
+        lock (_gate)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                DealState st = _record!.State;
+                CardCode card = _deal.Skip((_mySeat - 1) * Deck.HandSize).Take(Deck.HandSize).First(c => st.Hand(_mySeat).Contains(c) && st.Check(_mySeat, c) == PlayRefusal.None);
+                Assert.Equal(PlayRefusal.None, _record.Play(_mySeat, card));
+                PlayOthers();
+                _version++;
+            }
+        }
+    }
+
     /// <summary>True while this client's seat is handed to a computer player.</summary>
     public bool HandedOver { get; private set; }
 

@@ -4,6 +4,7 @@ using CrownTricks.Game.Match;
 using CrownTricks.Game.Menu;
 using CrownTricks.Game.Profile;
 using CrownTricks.Game.Tests.Match;
+using CrownTricks.Online.Contracts;
 using CrownTricks.Platform.Storage;
 
 namespace CrownTricks.Game.Tests.Online;
@@ -194,6 +195,9 @@ public class OnlineMatchTests
             if (s.cardsPlayed.Count == shown && server.ShowMore())
             {
                 shown++;
+
+                // The push comes on another thread, as a connection's would: the table's clock waits for it.
+                Assert.True(SpinWait.SpinUntil(() => online.View.Plays.Count >= shown, TimeSpan.FromSeconds(10)), "The push did not come.");
             }
 
             host.Advance(0.1);
@@ -229,6 +233,52 @@ public class OnlineMatchTests
     }
 
     [Fact]
+    public void A_game_started_again_takes_its_seat_back_by_the_kept_key_and_plays_the_match_on_to_the_servers_result()
+    {
+        using HeadlessHost host = HeadlessHost.Start("gamePlay", 14, StoreWithName(), null, new GameSettings());
+        var server = new FakeTableServer(4109, mySeat: 1, namer: 2) { RejoinKey = "kept-key" };
+        server.PlayedBefore(4);
+        var keys = new MemoryKeys { Kept = new KeptSeat("FAKE01", "kept-key") };
+        OnlineLobby lobby = host.Find("Online")!.GetComponent<OnlineLobby>()!;
+        lobby.server = server;
+        lobby.keys = keys;
+        Assert.True(host.Click("OnlineBtn"));
+        host.Frame();
+        Assert.Contains("FAKE01", lobby.status.text, StringComparison.Ordinal);
+        Assert.True(host.Click("OnlineRejoinBtn"));
+        Assert.True(host.AdvanceUntil(() => host.Find("GamePlay")!.activeSelf, 5), lobby.status.text);
+
+        // The server's new key replaces the used one; the table shows the 16 cards played before, then plays on.
+        Assert.Equal(["kept-key"], server.Reclaims);
+        Assert.Equal(new KeptSeat("FAKE01", "kept-key+"), keys.Kept);
+        Assert.True(TableDriver.PlayToEnd(host));
+        Assert.Equal(server.PlayedCards, TableDriver.State(host).cardsPlayed);
+        Assert.Empty(server.Refusals);
+        GameScript s = TableDriver.State(host);
+        Assert.Equal((server.State.MyTeamTricks, server.State.OppTeamTricks), (s.myTeamTricks, s.oppTeamTricks));
+
+        // The match is over: nothing is kept to take back.
+        Assert.Null(keys.Kept);
+    }
+
+    [Fact]
+    public void A_kept_key_the_server_refuses_is_forgotten_and_the_panel_says_why()
+    {
+        using HeadlessHost host = HeadlessHost.Start("gamePlay", 15, StoreWithName(), null, new GameSettings());
+        var server = new FakeTableServer(4110, mySeat: 1, namer: 2);
+        var keys = new MemoryKeys { Kept = new KeptSeat("FAKE01", "stale-key") };
+        OnlineLobby lobby = host.Find("Online")!.GetComponent<OnlineLobby>()!;
+        lobby.server = server;
+        lobby.keys = keys;
+        Assert.True(host.Click("OnlineBtn"));
+        host.Frame();
+        Assert.True(host.Click("OnlineRejoinBtn"));
+        Assert.True(host.AdvanceUntil(() => lobby.status.text == "That key holds no seat at this table.", 2), lobby.status.text);
+        Assert.Null(keys.Kept);
+        Assert.False(host.Find("GamePlay")!.activeSelf);
+    }
+
+    [Fact]
     public void The_seat_switch_is_hidden_at_a_match_at_home()
     {
         using HeadlessHost host = TableDriver.StartTable(seed: 11, ads: false);
@@ -241,6 +291,17 @@ public class OnlineMatchTests
     {
         host.Find("MenuCanvas")!.GetComponent<MainMenu>()!.PlayOnline();
         Assert.True(host.AdvanceUntil(() => host.Find("GamePlay")!.activeSelf, 5));
+    }
+
+    private sealed class MemoryKeys : IRejoinKeys
+    {
+        public KeptSeat? Kept { get; set; }
+
+        public KeptSeat? Recall() => Kept;
+
+        public void Keep(KeptSeat seat) => Kept = seat;
+
+        public void Forget() => Kept = null;
     }
 
     private static MemoryKeyValueStore StoreWithName()
