@@ -112,7 +112,16 @@ public sealed partial class OnlineWindowedTests
         Assert.Equal([13, 13], played);
         Assert.True(WaitForResult(host, 1), "No result in the host's window.\n" + host.LogText());
         Assert.True(WaitForResult(guest, 1), "No result in the guest's window.\n" + guest.LogText());
-        Assert.True(WaitForResult(watcher, 1), "No result in the watcher's window.\n" + watcher.LogText());
+        // The watcher's table shows each card after the server has it, so on a busy machine it may finish well after
+        // the players' windows: its result is waited for as long as its table still shows cards coming.
+        int shownBefore = -1;
+        while (watcher.CountLog(GameOver) == 0 && watcher.CountLog(UserPlayed) + watcher.CountLog("Trump happen") != shownBefore)
+        {
+            shownBefore = watcher.CountLog(UserPlayed) + watcher.CountLog("Trump happen");
+            WaitForCount(watcher, GameOver, 1, TimeSpan.FromSeconds(20));
+        }
+
+        Assert.True(WaitForResult(watcher, 1), "No result in the watcher's window.\n" + watcher.LogText() + "\n" + serverOutput);
         Thread.Sleep(1800);
         host.Screenshot("online-result-host");
         guest.Screenshot("online-result-guest");
