@@ -176,7 +176,13 @@ public sealed class ComputerPlayerScript : Component
             return;
         }
 
+        // For a watcher the bottom hand holds unknown cards too, so the card may be there.
         List<string>[] others = [.. new[] { gS.player2, gS.player3, gS.player4 }.Where(h => h != availCards)];
+        if (online.Watching)
+        {
+            others = [gS.player1, .. others];
+        }
+
         OnlineTable.BringInto(availCards, served, gS.onTable, others);
         if (c == 0)
         {

@@ -165,13 +165,24 @@ public class OnlineMatchTests
         Assert.Equal(server.PlayedCards, TableDriver.State(host).cardsPlayed);
     }
 
-    [Fact]
-    public void A_watcher_joins_by_code_mid_match_and_sees_the_table_with_no_hand_every_seat_played_by_the_server()
+    // Deals and namers of every seat: the watcher's hidden hands must swap each card into the seat that played it
+    // whichever hand it sat in, or the last trick never ends. The first comes in the third trick, after nine cards.
+    [Theory]
+    [InlineData(4108, 1, 9)]
+    [InlineData(5001, 2, 0)]
+    [InlineData(5002, 3, 0)]
+    [InlineData(5003, 4, 0)]
+    [InlineData(5004, 1, 0)]
+    [InlineData(5005, 2, 0)]
+    [InlineData(5006, 3, 0)]
+    [InlineData(5007, 4, 0)]
+    [InlineData(5008, 1, 0)]
+    public void A_watcher_joins_by_code_mid_match_and_sees_the_table_with_no_hand_every_seat_played_by_the_server(int deal, int namer, int before)
     {
         using HeadlessHost host = HeadlessHost.Start("gamePlay", 13, StoreWithName(), null, new GameSettings());
-        // The bottom seat (server seat 1) names trump: a watcher is not asked for it. The watcher comes in the third
-        // trick: the table shows the nine cards played before it came, then the rest as they come.
-        var server = FakeTableServer.Watched(4108, namer: 1, alreadyPlayed: 9);
+        // When the bottom seat (server seat 1) names trump, a watcher is not asked for it. Cards played before the
+        // watcher came are shown first, then the rest as they come.
+        var server = FakeTableServer.Watched(deal, namer: namer, alreadyPlayed: before);
         OnlineLobby lobby = host.Find("Online")!.GetComponent<OnlineLobby>()!;
         lobby.server = server;
         Assert.True(host.Click("OnlineBtn"));
@@ -187,7 +198,7 @@ public class OnlineMatchTests
         int mostCardsInHand = 0;
         bool trumpPanel = false;
         var claimLines = new HashSet<string>();
-        int shown = 9;
+        int shown = before;
         double end = host.Time + 400;
         while (!gc.gamedialog.GameOver.activeSelf && host.Time < end)
         {
@@ -209,9 +220,10 @@ public class OnlineMatchTests
             }
 
             Assert.True(s.cardsPlayed.Count <= shown, "The table played a card the server had not sent.");
+
         }
 
-        Assert.True(gc.gamedialog.GameOver.activeSelf, $"The watched match did not reach its result: {s.cardsPlayed.Count} shown of {shown}, trump {s.trumpSuit}, view {online.View.Phase} {online.View.Plays.Count}, time {host.Time}\n" + string.Join("\n", host.Log.TakeLast(25)));
+        Assert.True(gc.gamedialog.GameOver.activeSelf, $"The watched match did not reach its result: {s.cardsPlayed.Count} shown of {shown}, trump {s.trumpSuit}, view {online.View.Phase} {online.View.Plays.Count}, hands {s.player1.Count} {s.player2.Count} {s.player3.Count} {s.player4.Count}, time {host.Time}\n" + string.Join("\n", host.Log.TakeLast(25)));
         Assert.Equal(server.PlayedCards, s.cardsPlayed);
         Assert.Equal((server.State.MyTeamTricks, server.State.OppTeamTricks), (s.myTeamTricks, s.oppTeamTricks));
         Assert.Equal("Clubs", s.trumpSuit);
