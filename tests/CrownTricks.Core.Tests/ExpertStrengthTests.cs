@@ -40,8 +40,9 @@ public class ExpertStrengthTests
     {
         // The rules against themselves win half of these matches by symmetry; the engine, told nothing about who
         // plays by the rules, wins far more.
-        // A smaller budget than the game's keeps the run to seconds; the engine's parts are all in play.
-        ExpertBudget budget = ExpertBudget.Standard with { Samples = 24, ExactTricks = 5, PlayoutSamples = 150 };
+        // A smaller budget than the game's keeps the run to seconds; the engine's parts are all in play. No deadline,
+        // so the figure does not depend on the machine's speed.
+        ExpertBudget budget = ExpertBudget.Standard with { Samples = 24, ExactTricks = 5, PlayoutSamples = 150, TimeLimit = TimeSpan.Zero };
         double rate = DuplicateWinRate([PlayLevel.Expert, PlayLevel.Normal, PlayLevel.Expert, PlayLevel.Normal], Pairs, budget, 0x5EED);
         Assert.True(rate >= 0.64, $"The expert pair won {rate:P1} of the matches against the rules pair.");
     }
@@ -245,7 +246,8 @@ public class ExpertStrengthTests
         using var player = new ThreadLocal<ExpertPlayer>(() => new ExpertPlayer());
         foreach ((SeatView view, ulong best, string motif, ulong seed) in found)
         {
-            CardCode card = player.Value!.Choose(view, ExpertBudget.Standard, SeedOfView(view)).Card;
+            // The game's engine without its deadline, so the figure does not depend on the machine's speed.
+            CardCode card = player.Value!.Choose(view, ExpertBudget.Standard with { TimeLimit = TimeSpan.Zero }, SeedOfView(view)).Card;
             if ((best & (1UL << GroupLowest(view, card.Index))) != 0)
             {
                 right++;

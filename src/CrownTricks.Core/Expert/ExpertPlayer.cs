@@ -10,14 +10,17 @@ namespace CrownTricks.Core.Expert;
 /// <param name="ExactTricks">With at most this many tricks left every sample is searched to the end of the deal.</param>
 /// <param name="PlayoutSamples">With more tricks left: deals per decision on which each card is played out by the rules (0: the rules' card).</param>
 /// <param name="NodesPerSample">A sample whose search passes this many nodes is dropped (0: no limit).</param>
-/// <param name="TimeLimit">No new sample is started after this much time (zero: no limit); the result then depends on the machine.</param>
+/// <param name="TimeLimit">A wall-clock deadline for the whole decision, counted from its start (zero: none): when it is reached the search stops, the exact search of a deal in progress included, and the card is chosen from the deals scored so far. It cuts only when reached, so a decision that ends in time does not depend on the machine's speed.</param>
 /// <param name="AgainstRules">The exact search lets the seats the view knows to play by the rules play their rules' card.</param>
 /// <param name="Inference">With no seat known to play by the rules, the deals are weighed by how well every other seat's earlier cards fit the rules' choice (<see cref="DealSampler"/>), and seats that fit them throughout are read as rules players.</param>
 /// <param name="PlannedPlayouts">In the playouts the seats not read as rules players fight for the pile (<see cref="RulesPlayout"/>) instead of playing the plain rules.</param>
 public readonly record struct ExpertBudget(int Samples, int ExactTricks, int PlayoutSamples, long NodesPerSample, TimeSpan TimeLimit, bool AgainstRules = true, bool Inference = false, bool PlannedPlayouts = false)
 {
-    /// <summary>The budget the game and the tournament use.</summary>
-    public static ExpertBudget Standard => new(Samples: 96, ExactTricks: 6, PlayoutSamples: 1000, NodesPerSample: 2_000_000, TimeLimit: TimeSpan.Zero, Inference: true, PlannedPlayouts: true);
+    /// <summary>
+    /// The budget the game and the tournament use. Its deadline answers half a second into a decision, well inside
+    /// the table's one-second wait however busy the machine; a decision cut by it depends on the machine's speed.
+    /// </summary>
+    public static ExpertBudget Standard => new(Samples: 96, ExactTricks: 6, PlayoutSamples: 1000, NodesPerSample: 2_000_000, TimeLimit: TimeSpan.FromMilliseconds(500), Inference: true, PlannedPlayouts: true);
 
     /// <summary>
     /// The engine as it played before it read every seat's cards: deals that keep to the facts only, plain rules
@@ -60,6 +63,8 @@ public sealed class ExpertPlayer
     public ExpertDecision Choose(SeatView view, ExpertBudget budget, ulong seed, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(view);
+        long start = Stopwatch.GetTimestamp();
+        long deadline = budget.TimeLimit > TimeSpan.Zero ? start + (long)(budget.TimeLimit.TotalSeconds * Stopwatch.Frequency) : 0;
         ulong legal = view.Legal;
         CardCode rules = view.RulesChoice();
         if (IsOneGroup(view, legal))
@@ -99,7 +104,6 @@ public sealed class ExpertPlayer
         // Seats not read as rules players: in the playouts they fight for the pile (planned), the others play the rules.
         int planned = budget.PlannedPlayouts ? 0b1111 & ~view.RulesSeats : 0;
         var sampler = new DealSampler(view, budget.Inference);
-        long start = Stopwatch.GetTimestamp();
         long nodes = 0;
         int solved = 0;
         int samples = exact ? budget.Samples : budget.PlayoutSamples;
@@ -113,8 +117,7 @@ public sealed class ExpertPlayer
         Span<ulong> playout = stackalloc ulong[4];
         for (int sample = 0; sample < samples; sample++)
         {
-            if (cancel.IsCancellationRequested ||
-                (budget.TimeLimit > TimeSpan.Zero && Stopwatch.GetElapsedTime(start) >= budget.TimeLimit))
+            if (cancel.IsCancellationRequested || (deadline != 0 && Stopwatch.GetTimestamp() >= deadline))
             {
                 break;
             }
@@ -141,7 +144,7 @@ public sealed class ExpertPlayer
             if (exact)
             {
                 _solver.SetPosition(_hands, (int)view.Trump, view.Leader - 1, view.TrickBySeat, view.Senior, view.PileTricks, view.Round, budget.AgainstRules ? searchAsRules & view.RulesSeats : 0);
-                count = _solver.ScoreMoves(_moves, _values, budget.NodesPerSample, cancel);
+                count = _solver.ScoreMoves(_moves, _values, budget.NodesPerSample, cancel, deadline);
                 nodes += _solver.Nodes;
                 if (count < 0)
                 {
