@@ -35,7 +35,7 @@ internal static class TournamentCommand
         if (!TryParse(args, out Options options))
         {
             Console.Error.WriteLine("Usage: tournament N [--threads K] [--seed S] [--pairing " + string.Join('|', s_pairings.Select(p => p.Key)) +
-                "] [--samples M] [--exact T] [--playouts P] [--minimax] [--engine previous] [--scores FILE]");
+                "] [--samples M] [--exact T] [--playouts P] [--minimax] [--engine previous | --style standard|bold|cautious] [--scores FILE]");
             return 2;
         }
 
@@ -125,7 +125,7 @@ internal static class TournamentCommand
     {
         options = new Options();
         CommandOptions? o = CommandOptions.Parse(args, words: 1, required: 1,
-            valued: ["--threads", "--seed", "--samples", "--exact", "--playouts", "--scores", "--engine", "--pairing"], flags: ["--minimax"]);
+            valued: ["--threads", "--seed", "--samples", "--exact", "--playouts", "--scores", "--engine", "--pairing", "--style"], flags: ["--minimax"]);
         if (o == null || !CommandOptions.TryNumber(o.Words[0], 1, out long pairs) ||
             !o.TryNumber("--threads", options.Threads, 1, out long threads) || threads > int.MaxValue ||
             !o.TryNumber("--samples", 0, 1, out long samples) || samples > int.MaxValue ||
@@ -144,7 +144,8 @@ internal static class TournamentCommand
         string engine = o.Text("--engine", "previous");
         string pairing = o.Text("--pairing", s_pairings[0].Key);
         string scores = o.Text("--scores", "x");
-        if (engine != "previous" || !s_pairings.Any(p => p.Key == pairing) || scores.Length == 0)
+        ExpertBudget? style = ExpertBudget.OfStyle(o.Text("--style", "standard"));
+        if (engine != "previous" || !s_pairings.Any(p => p.Key == pairing) || scores.Length == 0 || style == null || (o.Given("--style") && o.Given("--engine")))
         {
             return false;
         }
@@ -157,7 +158,8 @@ internal static class TournamentCommand
 
         // With --engine previous the tested seats play the previous engine too (its figures on the same deals); the
         // budget options then change that engine's budget.
-        ExpertBudget budget = o.Given("--engine") ? ExpertBudget.Previous : ExpertBudget.Standard;
+        // With --style the tested seats play the engine in that style (the game's seats: see SeatLevels.StyleOf).
+        ExpertBudget budget = o.Given("--engine") ? ExpertBudget.Previous : style.Value;
         if (o.Given("--samples"))
         {
             budget = budget with { Samples = (int)samples };
