@@ -240,7 +240,7 @@ public sealed class ExpertPlayer
     private const int DetectShare = 35;
 
     // The other seats (bit = seat index) that have played enough cards and whose cards all fit the rules on most of
-    // a run of weighed deals; in sure those the exact search lets play their rules' card (the budget's SureCards and SureShare).
+    // a run of weighed deals; sure gets those the exact search lets play their rules' card (the budget's SureCards and SureShare).
     private static int RulesLikeSeats(SeatView view, ExpertBudget budget, ref Pcg32 random, out int sure)
     {
         sure = 0;
