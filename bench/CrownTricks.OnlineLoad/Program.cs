@@ -98,7 +98,7 @@ public static class Program
     {
         public static Options Parse(string[] args)
         {
-            var o = new Options(1000, 30, 500, 0.5, TableHubNames.LevelNormal, null);
+            var o = new Options(1000, 30, 500, 0, TableHubNames.LevelNormal, null);
             for (int i = 0; i + 1 < args.Length; i += 2)
             {
                 o = args[i] switch
