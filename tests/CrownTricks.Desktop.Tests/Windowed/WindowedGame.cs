@@ -474,6 +474,23 @@ public sealed class WindowedGame : IDisposable
         return false;
     }
 
+    /// <summary>Waits until the game's log holds at least <paramref name="count"/> lines with <paramref name="text"/>.</summary>
+    public bool WaitForLogCount(string text, int count, TimeSpan timeout)
+    {
+        var watch = Stopwatch.StartNew();
+        while (CountLog(text) < count)
+        {
+            if (watch.Elapsed >= timeout || Game.HasExited)
+            {
+                return CountLog(text) >= count;
+            }
+
+            Thread.Sleep(20);
+        }
+
+        return true;
+    }
+
     /// <summary>How many times the log holds a line with <paramref name="text"/>.</summary>
     public int CountLog(string text) =>
         LogText().Split('\n').Count(l => l.Contains(text, StringComparison.Ordinal));
