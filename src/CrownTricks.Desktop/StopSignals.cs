@@ -1,13 +1,17 @@
 using System.Runtime.InteropServices;
-using static Raylib_cs.Raylib;
+using CrownTricks.Desktop.Hosting;
 
 namespace CrownTricks.Desktop;
 
-// The system's stop signals and the window's focus (losing it pauses the game and saves the profile).
-internal sealed partial class DesktopSession
+/// <summary>
+/// The system's stop signals (log-out, Ctrl+C in a terminal): the session leaves its loop and saves, as the close
+/// button does.
+/// </summary>
+internal sealed class StopSignals : IDisposable
 {
-    /// <summary>Asked to stop by the system (log-out, Ctrl+C in a terminal): leave the loop and save, as the close button does.</summary>
-    private void ListenForSignals()
+    private readonly List<PosixSignalRegistration> _signals = new();
+
+    public StopSignals(DesktopDevice device)
     {
         foreach (PosixSignal signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT })
         {
@@ -16,7 +20,7 @@ internal sealed partial class DesktopSession
                 _signals.Add(PosixSignalRegistration.Create(signal, ctx =>
                 {
                     ctx.Cancel = true;
-                    Device.Quit();
+                    device.Quit();
                 }));
             }
             catch (PlatformNotSupportedException)
@@ -25,21 +29,11 @@ internal sealed partial class DesktopSession
         }
     }
 
-    private void TrackFocus()
+    public void Dispose()
     {
-        bool paused = !IsWindowFocused() || IsWindowMinimized();
-        if (paused == _paused)
+        foreach (PosixSignalRegistration r in _signals)
         {
-            return;
-        }
-
-        _paused = paused;
-        _log.Write(paused ? "Window lost focus: application paused" : "Window focused: application resumed");
-        Engine.SetApplicationPaused(paused);
-        if (paused)
-        {
-            // Like a phone app going to the background: make the profile durable now.
-            _services.Store.Flush();
+            r.Dispose();
         }
     }
 }
