@@ -82,13 +82,14 @@ public sealed class AdsWindowedTests
         Screenshot menu = game.WaitForScreen("ads-before-play", shot => IsGreen(Mean(game, shot, s_play, 300, 80)), TimeSpan.FromSeconds(10));
         double lightBefore = Light(Mean(game, menu, (-600, 200), 400, 300));
 
-        // The second "Show Inter" is written in the frame the cover goes up, a second before the ad: the cover is
-        // looked at from then on, so a busy machine does not spend that second before the first look.
+        // The second "Show Inter" is written in the frame the cover goes up, a second before the ad: the screen is
+        // looked at from then on, shot after shot, until a frame with the cover has reached it (later on a busy
+        // machine, whose frames take longer to draw); that frame must not show the ad's close control yet.
         game.Click(s_play.X, s_play.Y);
         game.MoveTo(0, 300);
         Assert.True(game.WaitForLogCount("Show Inter", 2, TimeSpan.FromSeconds(10)), "Play asked for no loaded interstitial.");
         bool Dimmed(Screenshot shot) => Light(Mean(game, shot, (-600, 200), 400, 300)) < lightBefore * 0.6;
-        Screenshot cover = game.WaitForScreen("ads-cover", Dimmed, TimeSpan.FromSeconds(1));
+        Screenshot cover = game.WaitForScreen("ads-cover", Dimmed, TimeSpan.FromSeconds(10), TimeSpan.Zero);
         Assert.True(Dimmed(cover), "The cover does not dim the screen.");
         Assert.True(CloseMarks(game, cover) < 20, "A close control shows before the interstitial.");
 

@@ -119,8 +119,11 @@ public sealed partial class TableCuesWindowedTests
         Screenshot turn = WaitForTurn(game, "dialogs-turn", TimeSpan.FromSeconds(30)) ?? throw new Xunit.Sdk.XunitException("The user's turn never came.");
         game.PressKey("Escape");
         TablePlay.CloseAdIfAny(game, 1.5);
-        Thread.Sleep(500);
-        Screenshot paused = Screenshot.Load(game.Screenshot("dialogs-paused-turn"));
+        // The dialog fades in over the table: it is looked at until it stands, title lit, the pill and the hint dimmed.
+        bool Paused(Screenshot shot) => Share(game, shot, 0, 222, 120, 36, Gold) > 0.08 &&
+            Share(game, shot, s_turnPill.X, s_turnPill.Y, 240, 36, Gold) < 0.05 &&
+            Brightness(game, shot, s_hintButton.X, s_hintButton.Y, 120, 50) / Brightness(game, turn, s_hintButton.X, s_hintButton.Y, 120, 50) < 0.7;
+        Screenshot paused = game.WaitForScreen("dialogs-paused-turn", Paused, TimeSpan.FromSeconds(10));
         Assert.True(Share(game, paused, 0, 222, 120, 36, Gold) > 0.08, "Escape did not open the pause dialog.");
         Assert.True(Share(game, paused, s_turnPill.X, s_turnPill.Y, 240, 36, Gold) < 0.05, "The turn's pill is drawn over the pause dialog.");
         double hintRatio = Brightness(game, paused, s_hintButton.X, s_hintButton.Y, 120, 50) / Brightness(game, turn, s_hintButton.X, s_hintButton.Y, 120, 50);
