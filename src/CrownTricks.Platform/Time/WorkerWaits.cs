@@ -1,8 +1,8 @@
 namespace CrownTricks.Platform.Time;
 
 /// <summary>
-/// The waits of work that runs off the frame loop, on worker threads (the simulated ad network's start and loads, the
-/// daily reward's request), and a count of such work while it can run. In the window the waits are the system's timers
+/// The waits of work that runs off the frame loop, on worker threads (the simulated ad network's start and loads),
+/// and a count of such work while it can run. In the window the waits are the system's timers
 /// (<see cref="System"/>); on the headless host they follow its manual clock (<see cref="ClockWorkerWaits"/>) and
 /// the host lets each frame's released work finish before it goes on, so that a test sees the same frames on a slow
 /// machine as on a fast one.
@@ -21,63 +21,6 @@ public abstract class WorkerWaits
 
     /// <summary>Where the work runs: the shared thread pool, or threads of its own.</summary>
     public virtual TaskScheduler Scheduler => TaskScheduler.Default;
-
-    /// <summary>
-    /// Starts work that answers later (a request) on a worker and hands back its answer. It counts as running until
-    /// <paramref name="start"/> has returned and, when the answer was there at once (a scripted reply), until the answer
-    /// is set; an answer still in flight (the network) is not waited for.
-    /// </summary>
-    public Task<T> Run<T>(Func<Task<T>> start)
-    {
-        ArgumentNullException.ThrowIfNull(start);
-        var answer = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
-        Begin();
-        _ = Task.Factory.StartNew(
-            () =>
-            {
-                try
-                {
-                    Task<T> pending = start();
-                    if (pending.IsCompleted)
-                    {
-                        Pass(pending, answer);
-                    }
-                    else
-                    {
-                        _ = pending.ContinueWith(t => Pass(t, answer), CancellationToken.None,
-                            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-                    }
-                }
-                catch (Exception e)
-                {
-                    answer.TrySetException(e);
-                }
-                finally
-                {
-                    End();
-                }
-            },
-            CancellationToken.None,
-            TaskCreationOptions.DenyChildAttach,
-            Scheduler);
-        return answer.Task;
-    }
-
-    private static void Pass<T>(Task<T> from, TaskCompletionSource<T> to)
-    {
-        if (from.IsCompletedSuccessfully)
-        {
-            to.TrySetResult(from.Result);
-        }
-        else if (from.IsCanceled)
-        {
-            to.TrySetCanceled();
-        }
-        else
-        {
-            to.TrySetException(from.Exception!.InnerExceptions);
-        }
-    }
 
     /// <summary>Work that can run has been handed to a worker.</summary>
     public void Begin()

@@ -5,47 +5,59 @@ using CrownTricks.Platform.Services;
 namespace CrownTricks.Game.Tests.Reward;
 
 /// <summary>
-/// On the headless host the daily reward's request goes to the host's workers and the frame that asked waits for an
-/// answer that is there at once, so the popup shows in the same frame of the host's clock on a slow machine as on a
-/// fast one; an answer still in flight does not hold the frames up.
+/// On the headless host the daily reward asks the scripted client on the frame loop itself: the popup shows in the
+/// frame after the request, at the same time of the host's clock on a slow machine as on a fast one and whatever
+/// keeps the thread pool busy; an answer still in flight does not hold the frames up. One test takes every thread of
+/// the pool for a moment, so the class runs with the other timing tests, on its own.
 /// </summary>
+[Collection(nameof(FrameTimingCollection))]
 public sealed class RewardRequestClockTests
 {
-    /// <summary>A client that takes its time before it answers, as a request does behind a busy machine.</summary>
-    private sealed class SlowClient : IHttpTextClient
+    /// <summary>Blocks every thread the pool has now (and the ones it adds meanwhile) until disposed.</summary>
+    private sealed class BusyPool : IDisposable
     {
-        private readonly int _delayMs;
-        private int _asked;
+        private readonly ManualResetEventSlim _release = new();
+        private readonly CountdownEvent _started;
 
-        public SlowClient(int delayMs)
+        public BusyPool()
         {
-            _delayMs = delayMs;
+            ThreadPool.GetMinThreads(out int workers, out _);
+            int count = workers + 4;
+            _started = new CountdownEvent(count);
+            for (int i = 0; i < count; i++)
+            {
+                ThreadPool.UnsafeQueueUserWorkItem(_ =>
+                {
+                    _started.Signal();
+                    _release.Wait();
+                }, null);
+            }
+
+            // The pool is busy once its existing threads are taken; the rest wait for threads it may add later.
+            _started.Wait(TimeSpan.FromMilliseconds(500));
         }
 
-        public int Asked => Volatile.Read(ref _asked);
-
-        public Task<string> GetTextAsync(string url, CancellationToken cancellationToken = default)
+        public void Dispose()
         {
-            Interlocked.Increment(ref _asked);
-            Thread.Sleep(_delayMs);
-            return Task.FromResult("2024-03-15");
+            _release.Set();
         }
     }
 
     [Theory]
-    [InlineData(0)]
-    [InlineData(150)]
-    public void The_popup_shows_in_the_frame_after_the_request_however_long_the_answer_takes_to_come(int delayMs)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_popup_shows_in_the_frame_after_the_request(bool poolBusy)
     {
-        var client = new SlowClient(delayMs);
+        var client = new RecordingHttpTextClient("2024-03-15");
         var h = new MenuHost(MenuHost.NameEntered, http: client);
+        using BusyPool? busy = poolBusy ? new BusyPool() : null;
 
-        Assert.True(h.Headless.AdvanceUntil(() => client.Asked > 0, 4));
+        Assert.True(h.Headless.AdvanceUntil(() => client.Requests.Count > 0, 4));
         double askedAt = h.Headless.Time;
         h.Headless.Frame();
 
-        Assert.True(h.Refs.RewardPopup.activeSelf, $"no popup one frame after the request ({delayMs} ms answer)");
-        Assert.Equal(1, client.Asked);
+        Assert.True(h.Refs.RewardPopup.activeSelf, "no popup in the frame after the request");
+        Assert.Single(client.Requests);
         Assert.InRange(askedAt, 3, 3 + (3 * Platform.Hosting.HeadlessEngine.FrameSeconds));
         Assert.Equal("2024-3-15", $"{h.Store.GetInt("year")}-{h.Store.GetInt("month")}-{h.Store.GetInt("day")}");
     }
