@@ -81,8 +81,20 @@ public sealed partial class TableCuesWindowedTests
             ["CROWNTRICKS_DATE_URL"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{FreePorts.Next()}"),
         });
 
-        // On the name prompt Ctrl+A selects "Player": what is typed then replaces it.
-        game.PressKey("ctrl+a");
+        // On the name prompt Ctrl+A selects "Player" (the selection shows light blue over it): what is typed then
+        // replaces it. On a busy machine a press can fall between two polls of the window and be missed, so it is
+        // pressed again, as a player would, until the selection shows.
+        static bool Selected((byte R, byte G, byte B) p) => p.B > 230 && p.R < 200 && p.G > 180 && p.G < 225;
+        bool NameSelected(Screenshot shot) => Share(game, shot, -300, 51, 120, 30, Selected) > 0.3;
+        var selecting = Stopwatch.StartNew();
+        Screenshot selection;
+        do
+        {
+            game.PressKey("ctrl+a");
+            selection = game.WaitForScreen("name-selected", NameSelected, TimeSpan.FromSeconds(2));
+        }
+        while (!NameSelected(selection) && selecting.Elapsed < TimeSpan.FromSeconds(20));
+        Assert.True(NameSelected(selection), "Ctrl+A does not show the name selected.");
         game.TypeText("Ann");
         game.PressKey("Return");
         Assert.True(MenuWindowedTests.WaitForProfile(game, "userName", "Ann", TimeSpan.FromSeconds(10)), "Typing after Ctrl+A did not replace the name.");
