@@ -291,11 +291,35 @@ public class ExpertEngineTests
         for (ulong seed = 200; seed < 212; seed++)
         {
             (_, _, _, SeatView view) = Position(seed, 5 + (int)(seed % 40));
-            ExpertDecision first = new ExpertPlayer().Choose(view, ExpertBudget.Standard, seed);
-            ExpertDecision second = new ExpertPlayer().Choose(view, ExpertBudget.Standard, seed);
+            // Without the deadline, so a slow machine cannot cut one of the two short.
+            ExpertBudget budget = ExpertBudget.Standard with { TimeLimit = TimeSpan.Zero };
+            ExpertDecision first = new ExpertPlayer().Choose(view, budget, seed);
+            ExpertDecision second = new ExpertPlayer().Choose(view, budget, seed);
             Assert.Equal(first, second);
             Assert.True(LevelMatch.IsLegal(first.Card, view.Hand, view.OnTableCount, view.LedSuit));
         }
+    }
+
+    [Theory]
+    [InlineData(4, 13)] // trick 2: every deal solved to the end with open hands, far more than the deadline allows
+    [InlineData(28, 0)] // a lead with 6 tricks left, played out on far more deals than the deadline allows
+    public void A_decision_answers_by_its_deadline_with_a_legal_card_however_much_it_may_search(int plays, int exactTricks)
+    {
+        // The deadline stops the search of a deal in progress too, so even one deal too many to solve in time answers.
+        (_, _, _, SeatView view) = Position(12, plays);
+        ExpertBudget budget = ExpertBudget.Standard with
+        {
+            Samples = 1_000_000, ExactTricks = exactTricks, PlayoutSamples = 10_000_000, NodesPerSample = 0, TimeLimit = TimeSpan.FromMilliseconds(40),
+        };
+        var player = new ExpertPlayer();
+        using var stopAnyway = new CancellationTokenSource(TimeSpan.FromSeconds(5)); // so a deadline that does not cut fails instead of hanging
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        ExpertDecision decision = player.Choose(view, budget, 3, stopAnyway.Token);
+        clock.Stop();
+        Assert.True(clock.ElapsedMilliseconds < 800, $"The decision took {clock.ElapsedMilliseconds} ms.");
+        Assert.True(LevelMatch.IsLegal(decision.Card, view.Hand, view.OnTableCount, view.LedSuit));
+        Assert.True(decision.Samples < (exactTricks > 0 ? budget.Samples : budget.PlayoutSamples));
+        Assert.True(decision.FromRules == (decision.Samples == 0));
     }
 
     [Fact]

@@ -40,8 +40,9 @@ public class ExpertStrengthTests
     {
         // The rules against themselves win half of these matches by symmetry; the engine, told nothing about who
         // plays by the rules, wins far more.
-        // A smaller budget than the game's keeps the run to seconds; the engine's parts are all in play.
-        ExpertBudget budget = ExpertBudget.Standard with { Samples = 24, ExactTricks = 5, PlayoutSamples = 150 };
+        // A smaller budget than the game's keeps the run to seconds; the engine's parts are all in play. No deadline,
+        // so the figure does not depend on the machine's speed.
+        ExpertBudget budget = ExpertBudget.Standard with { Samples = 24, ExactTricks = 5, PlayoutSamples = 150, TimeLimit = TimeSpan.Zero };
         double rate = DuplicateWinRate([PlayLevel.Expert, PlayLevel.Normal, PlayLevel.Expert, PlayLevel.Normal], Pairs, budget, 0x5EED);
         Assert.True(rate >= 0.64, $"The expert pair won {rate:P1} of the matches against the rules pair.");
     }
@@ -221,13 +222,12 @@ public class ExpertStrengthTests
         }
     }
 
-    [Fact]
-    public void In_clear_tactical_positions_the_expert_plays_a_best_card()
+    // Positions from games at the Easy level with 4 to 6 tricks left, where one card is best on every deal the seat cannot
+    // tell apart and the choice decides the match on some of them: a pile at stake, a ruff that stops a claim, a
+    // master trump led to claim. Found once, for every style.
+    private static readonly Lazy<List<(SeatView View, ulong Best, string Motif, ulong Seed)>> s_clearPositions = new(() =>
     {
-        // Positions from games at the Easy level with 4 to 6 tricks left, where one card is best on every deal the seat cannot
-        // tell apart and the choice decides the match on some of them: a pile at stake, a ruff that stops a claim,
-        // a master trump led to claim.
-        var found = new System.Collections.Concurrent.ConcurrentBag<(SeatView View, ulong Best, string Motif, ulong Seed)>();
+        var bag = new System.Collections.Concurrent.ConcurrentBag<(SeatView View, ulong Best, string Motif, ulong Seed)>();
         using var solver = new ThreadLocal<TrickSolver>(() => new TrickSolver());
         Parallel.For(0, 2000, new ParallelOptions { MaxDegreeOfParallelism = Math.Min(4, Environment.ProcessorCount) }, i =>
         {
@@ -235,17 +235,28 @@ public class ExpertStrengthTests
             int plays = 28 + (i % 12);
             if (ClearPosition(seed, plays, 64, solver.Value!) is { MatchAtStake: true } clear)
             {
-                found.Add((clear.View, clear.BestGroups, clear.Motif, seed));
+                bag.Add((clear.View, clear.BestGroups, clear.Motif, seed));
             }
         });
 
+        return [.. bag.OrderBy(p => p.Seed)];
+    });
+
+    [Theory]
+    [InlineData("standard")]
+    [InlineData("bold")]
+    [InlineData("cautious")]
+    public void In_clear_tactical_positions_the_expert_plays_a_best_card(string style)
+    {
+        List<(SeatView View, ulong Best, string Motif, ulong Seed)> found = s_clearPositions.Value;
         Assert.True(found.Count >= 100, $"Only {found.Count} clear positions were found.");
         int right = 0;
         var missed = new List<string>();
         using var player = new ThreadLocal<ExpertPlayer>(() => new ExpertPlayer());
         foreach ((SeatView view, ulong best, string motif, ulong seed) in found)
         {
-            CardCode card = player.Value!.Choose(view, ExpertBudget.Standard, SeedOfView(view)).Card;
+            // The game's engine without its deadline, so the figure does not depend on the machine's speed.
+            CardCode card = player.Value!.Choose(view, ExpertBudget.OfStyle(style)!.Value with { TimeLimit = TimeSpan.Zero }, SeedOfView(view)).Card;
             if ((best & (1UL << GroupLowest(view, card.Index))) != 0)
             {
                 right++;
@@ -257,7 +268,7 @@ public class ExpertStrengthTests
         }
 
         double share = right / (double)found.Count;
-        Assert.True(share >= 0.94, $"A best card in {right} of {found.Count} clear positions ({share:P1}); missed: {string.Join("; ", missed)}");
+        Assert.True(share >= 0.94, $"A best card ({style}) in {right} of {found.Count} clear positions ({share:P1}); missed: {string.Join("; ", missed)}");
     }
 
     private static ulong SeedOfView(SeatView view) => (view.Hand * 0x9E3779B97F4A7C15UL) ^ (ulong)view.Plays.Length;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using CrownTricks.Bench.Shared;
 using CrownTricks.Core;
 using CrownTricks.Core.Expert;
 using CrownTricks.Core.Simulation;
@@ -34,7 +35,7 @@ internal static class TournamentCommand
         if (!TryParse(args, out Options options))
         {
             Console.Error.WriteLine("Usage: tournament N [--threads K] [--seed S] [--pairing " + string.Join('|', s_pairings.Select(p => p.Key)) +
-                "] [--samples M] [--exact T] [--playouts P] [--minimax] [--engine previous] [--scores FILE]");
+                "] [--samples M] [--exact T] [--playouts P] [--minimax] [--engine previous | --style standard|bold|cautious] [--scores FILE]");
             return 2;
         }
 
@@ -123,51 +124,63 @@ internal static class TournamentCommand
     private static bool TryParse(string[] args, out Options options)
     {
         options = new Options();
-        if (args.Length == 0 || !long.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out long pairs) || pairs <= 0)
+        CommandOptions? o = CommandOptions.Parse(args, words: 1, required: 1,
+            valued: ["--threads", "--seed", "--samples", "--exact", "--playouts", "--scores", "--engine", "--pairing", "--style"], flags: ["--minimax"]);
+        if (o == null || !CommandOptions.TryNumber(o.Words[0], 1, out long pairs) ||
+            !o.TryNumber("--threads", options.Threads, 1, out long threads) || threads > int.MaxValue ||
+            !o.TryNumber("--samples", 0, 1, out long samples) || samples > int.MaxValue ||
+            !o.TryNumber("--exact", 0, 1, out long exact) || exact > int.MaxValue ||
+            !o.TryNumber("--playouts", 0, 0, out long playouts) || playouts > int.MaxValue)
+        {
+            return false;
+        }
+
+        ulong seed = options.Seed;
+        if (o.Given("--seed") && !ulong.TryParse(o.Text("--seed", ""), NumberStyles.Integer, CultureInfo.InvariantCulture, out seed))
+        {
+            return false;
+        }
+
+        string engine = o.Text("--engine", "previous");
+        string pairing = o.Text("--pairing", s_pairings[0].Key);
+        string scores = o.Text("--scores", "x");
+        ExpertBudget? style = ExpertBudget.OfStyle(o.Text("--style", "standard"));
+        if (engine != "previous" || !s_pairings.Any(p => p.Key == pairing) || scores.Length == 0 || style == null || (o.Given("--style") && o.Given("--engine")))
         {
             return false;
         }
 
         options.Pairs = Math.Min(pairs, int.MaxValue);
-        for (int i = 1; i < args.Length; i += 2)
+        options.Threads = (int)threads;
+        options.Seed = seed;
+        options.Only = o.Given("--pairing") ? pairing : null;
+        options.ScoresFile = o.Given("--scores") ? scores : null;
+
+        // With --engine previous the tested seats play the previous engine too (its figures on the same deals); the
+        // budget options then change that engine's budget.
+        // With --style the tested seats play the engine in that style (the game's seats: see SeatLevels.StyleOf).
+        ExpertBudget budget = o.Given("--engine") ? ExpertBudget.Previous : style.Value;
+        if (o.Given("--samples"))
         {
-            string value = i + 1 < args.Length ? args[i + 1] : "";
-            switch (args[i])
-            {
-                case "--threads" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int k) && k > 0:
-                    options.Threads = k;
-                    break;
-                case "--seed" when ulong.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out ulong s):
-                    options.Seed = s;
-                    break;
-                case "--samples" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int m) && m > 0:
-                    options.Budget = options.Budget with { Samples = m };
-                    break;
-                case "--exact" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int e) && e > 0:
-                    options.Budget = options.Budget with { ExactTricks = e };
-                    break;
-                case "--playouts" when int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int h) && h >= 0:
-                    options.Budget = options.Budget with { PlayoutSamples = h };
-                    break;
-                case "--minimax":
-                    options.Budget = options.Budget with { AgainstRules = false };
-                    i--;
-                    break;
-                case "--scores" when value.Length > 0:
-                    options.ScoresFile = value;
-                    break;
-                case "--engine" when value == "previous":
-                    // The tested seats play the previous engine too (its figures on the same deals).
-                    options.Budget = ExpertBudget.Previous with { Samples = options.Budget.Samples, ExactTricks = options.Budget.ExactTricks, PlayoutSamples = options.Budget.PlayoutSamples };
-                    break;
-                case "--pairing" when s_pairings.Any(p => p.Key == value):
-                    options.Only = value;
-                    break;
-                default:
-                    return false;
-            }
+            budget = budget with { Samples = (int)samples };
         }
 
+        if (o.Given("--exact"))
+        {
+            budget = budget with { ExactTricks = (int)exact };
+        }
+
+        if (o.Given("--playouts"))
+        {
+            budget = budget with { PlayoutSamples = (int)playouts };
+        }
+
+        if (o.Has("--minimax"))
+        {
+            budget = budget with { AgainstRules = false };
+        }
+
+        options.Budget = budget;
         return true;
     }
 

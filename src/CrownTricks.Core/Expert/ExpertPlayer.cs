@@ -10,20 +10,40 @@ namespace CrownTricks.Core.Expert;
 /// <param name="ExactTricks">With at most this many tricks left every sample is searched to the end of the deal.</param>
 /// <param name="PlayoutSamples">With more tricks left: deals per decision on which each card is played out by the rules (0: the rules' card).</param>
 /// <param name="NodesPerSample">A sample whose search passes this many nodes is dropped (0: no limit).</param>
-/// <param name="TimeLimit">No new sample is started after this much time (zero: no limit); the result then depends on the machine.</param>
+/// <param name="TimeLimit">A wall-clock deadline for the whole decision, counted from its start (zero: none): when it is reached the search stops, the exact search of a deal in progress included, and the card is chosen from the deals scored so far. It cuts only when reached, so a decision that ends in time does not depend on the machine's speed.</param>
 /// <param name="AgainstRules">The exact search lets the seats the view knows to play by the rules play their rules' card.</param>
 /// <param name="Inference">With no seat known to play by the rules, the deals are weighed by how well every other seat's earlier cards fit the rules' choice (<see cref="DealSampler"/>), and seats that fit them throughout are read as rules players.</param>
 /// <param name="PlannedPlayouts">In the playouts the seats not read as rules players fight for the pile (<see cref="RulesPlayout"/>) instead of playing the plain rules.</param>
-public readonly record struct ExpertBudget(int Samples, int ExactTricks, int PlayoutSamples, long NodesPerSample, TimeSpan TimeLimit, bool AgainstRules = true, bool Inference = false, bool PlannedPlayouts = false)
+/// <param name="SureCards">With <paramref name="Inference"/>: a seat read as a rules player is played by its rules' card in the exact search too once it has played this many cards ...</param>
+/// <param name="SureShare">... and its cards fit the rules on this share (in %) of the weighed deals. Sooner is bolder: against a seat that only mostly follows the rules the open search's best play is the safer model.</param>
+public readonly record struct ExpertBudget(int Samples, int ExactTricks, int PlayoutSamples, long NodesPerSample, TimeSpan TimeLimit, bool AgainstRules = true, bool Inference = false, bool PlannedPlayouts = false, int SureCards = 6, int SureShare = 60)
 {
-    /// <summary>The budget the game and the tournament use.</summary>
-    public static ExpertBudget Standard => new(Samples: 96, ExactTricks: 6, PlayoutSamples: 1000, NodesPerSample: 2_000_000, TimeLimit: TimeSpan.Zero, Inference: true, PlannedPlayouts: true);
+    /// <summary>
+    /// The budget the game and the tournament use. Its deadline answers half a second into a decision, well inside
+    /// the table's one-second wait however busy the machine; a decision cut by it depends on the machine's speed.
+    /// </summary>
+    public static ExpertBudget Standard => new(Samples: 96, ExactTricks: 6, PlayoutSamples: 1000, NodesPerSample: 2_000_000, TimeLimit: TimeSpan.FromMilliseconds(500), Inference: true, PlannedPlayouts: true);
 
     /// <summary>
     /// The engine as it played before it read every seat's cards: deals that keep to the facts only, plain rules
     /// playouts, exact search from 5 tricks left on 48 deals. Kept to measure the engine against; the game does not use it.
     /// </summary>
     public static ExpertBudget Previous => new(Samples: 48, ExactTricks: 5, PlayoutSamples: 1000, NodesPerSample: 2_000_000, TimeLimit: TimeSpan.Zero);
+
+    /// <summary>A bold player: it plays against a seat as a rules player sooner, after 4 cards that fit the rules on half of the deals.</summary>
+    public static ExpertBudget Bold => Standard with { SureCards = 4, SureShare = 50 };
+
+    /// <summary>A cautious player: it keeps to the opponents' best defence until a seat has played 8 cards by the rules.</summary>
+    public static ExpertBudget Cautious => Standard with { SureCards = 8 };
+
+    /// <summary>The budget of a style by its name ("standard", "bold", "cautious"), or null.</summary>
+    public static ExpertBudget? OfStyle(string name) => name switch
+    {
+        "standard" => Standard,
+        "bold" => Bold,
+        "cautious" => Cautious,
+        _ => null,
+    };
 }
 
 /// <summary>The card an expert decision plays, and what it cost.</summary>
@@ -60,6 +80,8 @@ public sealed class ExpertPlayer
     public ExpertDecision Choose(SeatView view, ExpertBudget budget, ulong seed, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(view);
+        long start = Stopwatch.GetTimestamp();
+        long deadline = budget.TimeLimit > TimeSpan.Zero ? start + (long)(budget.TimeLimit.TotalSeconds * Stopwatch.Frequency) : 0;
         ulong legal = view.Legal;
         CardCode rules = view.RulesChoice();
         if (IsOneGroup(view, legal))
@@ -89,7 +111,7 @@ public sealed class ExpertPlayer
             // Seats whose every card so far fits the fixed rules on most deals that fit what was seen are read as
             // playing by the rules: their cards then narrow the deals hard, the playouts give them their rules'
             // card, and once the reading is sure the exact search does too.
-            int rulesLike = RulesLikeSeats(view, ref random, out searchAsRules);
+            int rulesLike = RulesLikeSeats(view, budget, ref random, out searchAsRules);
             if (rulesLike != 0)
             {
                 view = view.WithRulesSeats(rulesLike);
@@ -99,7 +121,6 @@ public sealed class ExpertPlayer
         // Seats not read as rules players: in the playouts they fight for the pile (planned), the others play the rules.
         int planned = budget.PlannedPlayouts ? 0b1111 & ~view.RulesSeats : 0;
         var sampler = new DealSampler(view, budget.Inference);
-        long start = Stopwatch.GetTimestamp();
         long nodes = 0;
         int solved = 0;
         int samples = exact ? budget.Samples : budget.PlayoutSamples;
@@ -113,8 +134,7 @@ public sealed class ExpertPlayer
         Span<ulong> playout = stackalloc ulong[4];
         for (int sample = 0; sample < samples; sample++)
         {
-            if (cancel.IsCancellationRequested ||
-                (budget.TimeLimit > TimeSpan.Zero && Stopwatch.GetElapsedTime(start) >= budget.TimeLimit))
+            if (cancel.IsCancellationRequested || (deadline != 0 && Stopwatch.GetTimestamp() >= deadline))
             {
                 break;
             }
@@ -141,7 +161,7 @@ public sealed class ExpertPlayer
             if (exact)
             {
                 _solver.SetPosition(_hands, (int)view.Trump, view.Leader - 1, view.TrickBySeat, view.Senior, view.PileTricks, view.Round, budget.AgainstRules ? searchAsRules & view.RulesSeats : 0);
-                count = _solver.ScoreMoves(_moves, _values, budget.NodesPerSample, cancel);
+                count = _solver.ScoreMoves(_moves, _values, budget.NodesPerSample, cancel, deadline);
                 nodes += _solver.Nodes;
                 if (count < 0)
                 {
@@ -219,14 +239,9 @@ public sealed class ExpertPlayer
     private const int DetectCards = 2;
     private const int DetectShare = 35;
 
-    // The exact search lets a seat play its rules' card only when the reading is sure: against a seat that is not
-    // a rules player after all, the open search's best play is the safer model.
-    private const int SureCards = 6;
-    private const int SureShare = 60;
-
     // The other seats (bit = seat index) that have played enough cards and whose cards all fit the rules on most of
-    // a run of weighed deals.
-    private static int RulesLikeSeats(SeatView view, ref Pcg32 random, out int sure)
+    // a run of weighed deals; sure gets those the exact search lets play their rules' card (the budget's SureCards and SureShare).
+    private static int RulesLikeSeats(SeatView view, ExpertBudget budget, ref Pcg32 random, out int sure)
     {
         sure = 0;
         const int Runs = 40;
@@ -269,7 +284,7 @@ public sealed class ExpertPlayer
         {
             if ((candidates & (1 << s)) != 0 && agree[s] * 100 >= DetectShare * Runs)
             {
-                if (view.PlayedBy[s] >= SureCards && agree[s] * 100 >= SureShare * Runs)
+                if (view.PlayedBy[s] >= budget.SureCards && agree[s] * 100 >= budget.SureShare * Runs)
                 {
                     sure |= 1 << s;
                 }

@@ -43,7 +43,7 @@ public sealed class TrickSolver
     private long _nodeLimit;
     private bool _aborted;
     private CancellationToken _cancel;
-
+    private long _deadline = long.MaxValue;
 
 
     /// <summary>Nodes visited by the last search.</summary>
@@ -113,15 +113,16 @@ public sealed class TrickSolver
     /// <summary>
     /// Scores every choice of the seat to move: for each group of equivalent legal cards (its lowest card is written
     /// to <paramref name="moves"/>), the tricks the team of seats 1 and 3 will still claim after it with best play
-    /// by all (<paramref name="values"/>). Returns the number of groups, or −1 when the node limit or the token
-    /// stopped the search.
+    /// by all (<paramref name="values"/>). Returns the number of groups, or −1 when the node limit, the token or the
+    /// deadline (a <see cref="System.Diagnostics.Stopwatch"/> timestamp; 0: none) stopped the search.
     /// </summary>
-    public int ScoreMoves(Span<int> moves, Span<int> values, long nodeLimit, CancellationToken cancel)
+    public int ScoreMoves(Span<int> moves, Span<int> values, long nodeLimit, CancellationToken cancel, long deadline = 0)
     {
         _nodes = 0;
         _nodeLimit = nodeLimit <= 0 ? long.MaxValue : nodeLimit;
         _aborted = false;
         _cancel = cancel;
+        _deadline = deadline <= 0 ? long.MaxValue : deadline;
 
         Span<int> order = stackalloc int[13];
         int count = GenerateMoves(order, NoMove);
@@ -171,6 +172,7 @@ public sealed class TrickSolver
         _nodeLimit = nodeLimit <= 0 ? long.MaxValue : nodeLimit;
         _aborted = false;
         _cancel = cancel;
+        _deadline = long.MaxValue;
         int max = _pile + _tricksLeft;
         return Exact(-1, max / 2, max);
     }
@@ -210,7 +212,7 @@ public sealed class TrickSolver
 
     private int Search(int alpha, int beta)
     {
-        if ((++_nodes & 4095) == 0 && (_nodes > _nodeLimit || _cancel.IsCancellationRequested))
+        if ((++_nodes & 4095) == 0 && (_nodes > _nodeLimit || _cancel.IsCancellationRequested || System.Diagnostics.Stopwatch.GetTimestamp() > _deadline))
         {
             _aborted = true;
         }

@@ -124,7 +124,7 @@ public sealed class SeatLevels : Component
         _plays = view.Plays.Length;
         _deadline = Engine.Time + HardCap;
         Volatile.Write(ref _status, Running);
-        Func<SeatView, CancellationToken, CardCode> search = SearchOverride ?? Search(SeedOf(view));
+        Func<SeatView, CancellationToken, CardCode> search = SearchOverride ?? Search(SeedOf(view), StyleOf(view.Seat));
         int plays = _plays;
         Task.Run(() =>
         {
@@ -313,10 +313,22 @@ public sealed class SeatLevels : Component
         return t_player.Choose(view, ExpertBudget.Standard, SeedOf(view), token).Card;
     }
 
-    private static Func<SeatView, CancellationToken, CardCode> Search(ulong seed) =>
+    /// <summary>
+    /// Each computer seat plays the engine in a style of its own: the opponent on the left is bold (it trusts its
+    /// reading of a seat as a rules player sooner), the one on the right cautious (it keeps to the best defence
+    /// longer), the partner plays as the hint does.
+    /// </summary>
+    public static ExpertBudget StyleOf(int seat) => seat switch
+    {
+        2 => ExpertBudget.Bold,
+        4 => ExpertBudget.Cautious,
+        _ => ExpertBudget.Standard,
+    };
+
+    private static Func<SeatView, CancellationToken, CardCode> Search(ulong seed, ExpertBudget budget) =>
         (view, token) =>
         {
             t_player ??= new ExpertPlayer();
-            return t_player.Choose(view, ExpertBudget.Standard, seed, token).Card;
+            return t_player.Choose(view, budget, seed, token).Card;
         };
 }
