@@ -7,7 +7,7 @@ namespace CrownTricks.Desktop;
 
 // The frame loop: input, a step of the engine, sound, and drawing when the picture would differ from the last one
 // drawn, until the window closes or the game quits; what start-up leaves for after the first frame watches it
-// (DesktopSession.AfterFirstFrame.cs). The loop turns at the target rate either way, so input is read
+// (AfterFirstFrame.cs). The loop turns at the target rate either way, so input is read
 // and timers fire as before; a still screen costs a poll and a step, not a frame.
 internal sealed partial class DesktopSession
 {
@@ -41,7 +41,7 @@ internal sealed partial class DesktopSession
     public void RunLoop()
     {
         PrepareFirstFrame();
-        _afterFirstFrame = new AfterFirstFrame(this);
+        _afterFirstFrame = new AfterFirstFrame(_options, _log, _sound, _pendingWork);
         IFrameObserver[] observers = [_afterFirstFrame, .. _options.FrameObservers];
         for (int i = 0; i < observers.Length; i++)
         {
@@ -68,7 +68,7 @@ internal sealed partial class DesktopSession
             Letterbox box = Letterbox.For(GetScreenWidth(), GetScreenHeight());
             Art.BeginFrame(now);
             bool input = _input.Poll(Engine.Input, box);
-            TrackFocus();
+            _focus.Track();
 
             // The loop turns at its pace whether it draws or not, so the step is one turn's time; a long stall (a
             // dragged window, a debugger) must not fast-forward the game: a turn counts at most a third of a second.
@@ -101,7 +101,7 @@ internal sealed partial class DesktopSession
                 if (_input.ScreenshotRequested)
                 {
                     _input.ScreenshotRequested = false;
-                    SaveScreenshot();
+                    _screenshots.Save();
                 }
 
                 EndDrawing();

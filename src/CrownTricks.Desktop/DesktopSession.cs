@@ -4,14 +4,18 @@ using CrownTricks.Desktop.Hosting;
 using CrownTricks.Desktop.Rendering;
 using CrownTricks.Platform.Scene;
 using CrownTricks.Platform.Services;
-using System.Runtime.InteropServices;
 using static Raylib_cs.Raylib;
 
 namespace CrownTricks.Desktop;
 
 /// <summary>An open window with its engine, renderer, art, sound and input; one per process.</summary>
-// The session's parts, one file each: start-up (DesktopSession.Startup.cs), the frame loop (.FrameLoop.cs),
-// screenshots (.Screenshots.cs), and the system's signals and the window's focus (.Signals.cs).
+/// <remarks>
+/// The session holds its collaborators, one file each: <see cref="SessionStartup"/> opens the window while the
+/// services, screens and pictures are made beside it; the frame loop (DesktopSession.FrameLoop.cs) only runs frames;
+/// <see cref="AfterFirstFrame"/> (the loop's first observer) does what start-up leaves for after the first frame,
+/// with <see cref="SoundOpening"/> for the sound device; <see cref="ScreenshotSaver"/> saves F12's pictures,
+/// <see cref="FocusWatch"/> follows the window's focus and <see cref="StopSignals"/> the system's stop signals.
+/// </remarks>
 internal sealed partial class DesktopSession : IDisposable
 {
     private readonly DesktopHostOptions _options;
@@ -20,29 +24,38 @@ internal sealed partial class DesktopSession : IDisposable
     private readonly ILog _log;
     private readonly InputPump _input = new();
     private readonly List<Task> _pendingWork = new();
-    private readonly List<PosixSignalRegistration> _signals = new();
     private readonly FontSet.Pending _pendingFonts;
-    private readonly Prepared _prepared;
-    private bool _paused;
+    private readonly SessionStartup.Prepared _prepared;
+    private readonly SoundOpening _sound;
+    private readonly ScreenshotSaver _screenshots;
+    private readonly FocusWatch _focus;
+    private readonly StopSignals _signals;
     private bool _disposed;
-    private readonly bool _soundPossible;
-    private Task<bool>? _soundOpening;
 
-    private DesktopSession(DesktopHostOptions options, Prepared prepared, FontSet.Pending fonts, bool soundPossible)
+    internal DesktopSession(DesktopHostOptions options, SessionStartup.Prepared prepared, FontSet.Pending fonts, SoundOpening sound)
     {
-        _soundPossible = soundPossible;
         _options = options;
         _prepared = prepared;
         _services = prepared.Services;
         _log = _services.Log;
         _pendingFonts = fonts;
+        _sound = sound;
         Art = prepared.Art;
         Audio = prepared.Audio;
         Device = prepared.Device;
         Engine = prepared.Engine;
         _timeline = options.Timeline;
-        ListenForSignals();
+        _screenshots = new ScreenshotSaver(options.Paths, _log, Engine, _pendingWork);
+        _focus = new FocusWatch(_log, Engine, _services.Store);
+        _signals = new StopSignals(Device);
     }
+
+    /// <inheritdoc cref="SessionStartup.Open"/>
+    public static DesktopSession? Open(DesktopHostOptions options, Action<Engine> buildFirstScreens) =>
+        SessionStartup.Open(options, buildFirstScreens);
+
+    /// <summary>The pictures of the active images in the scene: what the next frame will draw.</summary>
+    internal static HashSet<string> ShownPictures(Engine engine) => SessionStartup.ShownPictures(engine);
 
     public Engine Engine { get; }
 
@@ -58,9 +71,25 @@ internal sealed partial class DesktopSession : IDisposable
     public DesktopDevice Device { get; }
 
     /// <summary>Milliseconds from the process start to the end of the first drawn frame.</summary>
-    public double FirstFrameMs { get; private set; }
+    public double FirstFrameMs => _afterFirstFrame?.FirstFrameMs ?? 0;
 
     public long Frames { get; private set; }
+
+    /// <summary>Gets the first frame ready: the fonts and the first screen's pictures go to the GPU.</summary>
+    private void PrepareFirstFrame()
+    {
+        Fonts = _pendingFonts.Finish();
+        Renderer = new SceneRenderer(Art, Fonts);
+        if (Engine.Service<PictureReadiness>() is { } readiness)
+        {
+            readiness.Renderer = Renderer;
+        }
+
+        _timeline.Mark("fonts");
+        _prepared.Painting.Wait();
+        _timeline.Mark("waiting for the pictures");
+        // The first frame uploads them as it draws them, each as large as it is drawn.
+    }
 
     public void Dispose()
     {
@@ -70,10 +99,7 @@ internal sealed partial class DesktopSession : IDisposable
         }
 
         _disposed = true;
-        foreach (PosixSignalRegistration r in _signals)
-        {
-            r.Dispose();
-        }
+        _signals.Dispose();
 
         Task.WaitAll([.. _pendingWork, Art.PendingSaves], TimeSpan.FromSeconds(5));
         try
@@ -86,7 +112,7 @@ internal sealed partial class DesktopSession : IDisposable
         }
 
         // A device still opening when the window closed is waited for, so that it can be closed below.
-        _soundOpening?.Wait(TimeSpan.FromSeconds(5));
+        _sound.WaitBeforeClosing();
         Audio.Dispose();
         Art.Dispose();
         Fonts?.Dispose();

@@ -1,38 +1,10 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using CrownTricks.Art;
 using CrownTricks.Platform.Scene;
 using CrownTricks.Platform.Services;
-using Raylib_cs;
 using static CrownTricks.Art.PictureCopies;
-using static Raylib_cs.Raylib;
 
 namespace CrownTricks.Desktop.Art;
-
-/// <summary>A generated picture on the GPU, or a stand-in while it is being painted or read.</summary>
-internal sealed class ArtTexture
-{
-    public ArtTexture(Texture2D texture, NinePatch? slice, bool known, bool ready = true)
-    {
-        Texture = texture;
-        Slice = slice;
-        Known = known;
-        Ready = ready;
-    }
-
-    public Texture2D Texture { get; }
-
-    /// <summary>Set for panels and buttons, which stretch without distorting their corners.</summary>
-    public NinePatch? Slice { get; }
-
-    public bool Known { get; }
-
-    /// <summary>False for the stand-in of a picture not ready yet: nothing is drawn for it.</summary>
-    public bool Ready { get; }
-
-    /// <summary>When it was last drawn (the library's clock), for releasing pictures no screen shows any more.</summary>
-    internal double LastUsed { get; set; }
-}
 
 /// <summary>
 /// The textures for art names, uploaded when a frame draws them and released when no frame has drawn them for
@@ -42,42 +14,26 @@ internal sealed class ArtTexture
 /// not painted yet is painted (or read back from the picture cache) on a worker thread while a stand-in draws
 /// nothing for a frame or two; before the first frame, and for probes, the frame waits for it instead
 /// (<see cref="WaitForPictures"/>). Pictures the game is likely to need soon are painted ahead into the cache, not
-/// into memory. Unknown names get a neutral panel and one log line each.
+/// into memory. Unknown names get a neutral panel and one log line each. The pixels are made by
+/// <see cref="PicturePainter"/>, the textures uploaded and released by <see cref="TextureUploads"/>; the library
+/// decides which copy a drawing takes and when.
 /// </summary>
 internal sealed class ArtLibrary : IDisposable
 {
     private readonly ILog _log;
-    private readonly Dictionary<string, Entry> _byName = new(StringComparer.Ordinal);
-    private readonly Dictionary<Sprite, Entry> _bySprite = new(ReferenceEqualityComparer.Instance);
-    private readonly ConcurrentDictionary<string, Lazy<Painted>> _painted = new(StringComparer.Ordinal);
-    private readonly List<Entry> _entries = new();
-    private readonly HashSet<string> _preloadedCopies = new(StringComparer.Ordinal);
-
-    /// <summary>The smaller copies' names start so.</summary>
-    private const string SmallPrefix = "small/";
-    private readonly ArtCache? _cache;
-    private readonly CacheWriteBehind? _writeBehind;
-    private CancellationTokenSource? _warmUp;
-    private Task? _warmUpTask;
-    private Texture2D _blank;
+    private readonly Dictionary<string, PictureEntry> _byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<Sprite, PictureEntry> _bySprite = new(ReferenceEqualityComparer.Instance);
+    private readonly List<PictureEntry> _entries = new();
+    private readonly PicturePainter _painter;
+    private readonly TextureUploads _textures = new();
     private double _now;
     private double _nextSweep;
-    private long _uploadedBytes;
-    private double _lastUpload;
-
-    /// <summary>Pixels uploaded since the last collection that make one worth its few milliseconds.</summary>
-    private const long GarbageWorthCollecting = 4 * 1024 * 1024;
-
-    /// <summary>Pixels uploaded since the last collection past which one comes at once, even while uploads go on.</summary>
-    private const long GarbageBurstCap = 8 * 1024 * 1024;
-    private int _uploaded;
 
     /// <summary>A library; with a cache, the pictures it paints are kept on disk for next time.</summary>
     public ArtLibrary(ILog log, ArtCache? cache = null)
     {
         _log = log;
-        _cache = cache;
-        _writeBehind = cache != null ? new CacheWriteBehind(cache) : null;
+        _painter = new PicturePainter(log, cache);
     }
 
     /// <summary>How long a texture no frame draws stays on the GPU.</summary>
@@ -93,16 +49,10 @@ internal sealed class ArtLibrary : IDisposable
     /// Goes up whenever a texture is uploaded or released, or a picture a frame asked for is ready to be uploaded: a
     /// frame drawn before it may differ from one drawn after (the next frame uploads it).
     /// </summary>
-    public int Version => _changes + Volatile.Read(ref _ready);
-
-    private int _changes;
-    private int _ready;
+    public int Version => _textures.Changes + _painter.Ready;
 
     /// <summary>Pictures <see cref="PaintAsync"/> found in the cache rather than painted, so far.</summary>
-    public int LoadedFromCache => _fromCache.Count;
-
-    private readonly ConcurrentDictionary<string, byte> _fromCache = new(StringComparer.Ordinal);
-
+    public int LoadedFromCache => _painter.LoadedFromCache;
 
     /// <summary>Time the frame loop spent painting and uploading pictures so far.</summary>
     public TimeSpan MainThreadTime { get; private set; }
@@ -111,41 +61,19 @@ internal sealed class ArtLibrary : IDisposable
     public double MainThreadCpuMs { get; private set; }
 
     /// <summary>Textures on the GPU now.</summary>
-    public int TextureCount => _uploaded;
+    public int TextureCount => _textures.Count;
 
     /// <summary>Starts a frame: the clock textures' last use is told by, and now and then a sweep of the unused ones.</summary>
     public void BeginFrame(double now)
     {
         _now = now;
-        if (_uploadedBytes >= GarbageBurstCap)
-        {
-            // A screen that shows many new pictures at once (a table: the room, the felt, the seats, the cards) would
-            // hold all their read-back pixels as garbage until the uploads settle; one collection partway keeps
-            // that to a few megabytes.
-            CollectUploadGarbage();
-        }
-
+        _textures.CollectAfterBurst();
         if (now >= _nextSweep)
         {
             _nextSweep = now + 1;
             ReleaseUnused();
-            if (_uploadedBytes >= GarbageWorthCollecting && now - _lastUpload >= 1)
-            {
-                // The pixels of the pictures uploaded lately are garbage now (megabytes in the large-object heap);
-                // steady frames allocate nothing, so no collection would come for them. Once the uploads have
-                // settled, one does: the live heap is a few megabytes, so it takes a few milliseconds. The C heap
-                // is left with the free pages of the textures released and the renderer's copies of the new ones:
-                // they go back too (some 14 MB at a table, measured).
-                CollectUploadGarbage();
-            }
+            _textures.CollectOnceSettled(now);
         }
-    }
-
-    private void CollectUploadGarbage()
-    {
-        _uploadedBytes = 0;
-        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-        Hosting.NativeHeap.Trim();
     }
 
     /// <summary>The texture for a sprite drawn at its own size in design pixels.</summary>
@@ -158,7 +86,7 @@ internal sealed class ArtLibrary : IDisposable
     /// </summary>
     public ArtTexture Get(Sprite sprite, float width, float height)
     {
-        if (!_bySprite.TryGetValue(sprite, out Entry? e))
+        if (!_bySprite.TryGetValue(sprite, out PictureEntry? e))
         {
             e = EntryFor(sprite.Name);
             _bySprite[sprite] = e;
@@ -166,7 +94,7 @@ internal sealed class ArtLibrary : IDisposable
 
         if (e.SmallWidth > 0 && width <= e.SmallWidth && height <= e.SmallHeight)
         {
-            return Get(e, Copy.Small);
+            return Get(e, PictureCopy.Small);
         }
 
         if (e.CanFit && width <= e.Spec.Width * FitBelow && height <= e.Spec.Height * FitBelow)
@@ -175,32 +103,24 @@ internal sealed class ArtLibrary : IDisposable
             // The first frame shows the fitted copy when it was read back ahead (the last start's first frame
             // wanted the same), else the whole picture it read back (or painted) for itself; the fitted copy, made
             // or read on a worker, replaces that a frame or two later.
-            if (!WaitForPictures || _painted.ContainsKey(e.FitKey!))
+            if (!WaitForPictures || _painter.IsAskedFor(e.FitKey!))
             {
-                return Get(e, Copy.Fit);
+                return Get(e, PictureCopy.Fit);
             }
         }
 
-        return Get(e, Copy.Whole);
+        return Get(e, PictureCopy.Whole);
     }
 
     /// <summary>The whole picture for a name (waiting for it when <see cref="WaitForPictures"/> is set).</summary>
-    public ArtTexture Get(string name) => Get(EntryFor(name), Copy.Whole);
+    public ArtTexture Get(string name) => Get(EntryFor(name), PictureCopy.Whole);
 
     /// <summary>A full-screen picture drawn at less than this share of its size gets a copy of the size it is drawn at.</summary>
     private const float FitBelow = 0.9f;
 
-    /// <summary>The copies of a picture: the whole one, a smaller one for thumbnails, one fitted to the window.</summary>
-    private enum Copy
+    private PictureEntry EntryFor(string name)
     {
-        Whole,
-        Small,
-        Fit,
-    }
-
-    private Entry EntryFor(string name)
-    {
-        if (!_byName.TryGetValue(name, out Entry? e))
+        if (!_byName.TryGetValue(name, out PictureEntry? e))
         {
             ArtSpec spec = ArtCatalog.Describe(name);
             if (!spec.Known)
@@ -208,7 +128,7 @@ internal sealed class ArtLibrary : IDisposable
                 _log.Notice($"Art: no picture is named '{name}'; a plain panel stands in for it.");
             }
 
-            e = new Entry(spec, MipmapLevels(spec));
+            e = new PictureEntry(spec, MipmapLevels(spec));
             _byName[name] = e;
             _entries.Add(e);
         }
@@ -216,12 +136,12 @@ internal sealed class ArtLibrary : IDisposable
         return e;
     }
 
-    private ArtTexture Get(Entry e, Copy copy)
+    private ArtTexture Get(PictureEntry e, PictureCopy copy)
     {
         ArtTexture? t = copy switch
         {
-            Copy.Small => e.Small,
-            Copy.Fit => e.Fit is { } fit && fit.Texture.Width >= e.FitWidth && fit.Texture.Height >= e.FitHeight ? fit : null,
+            PictureCopy.Small => e.Small,
+            PictureCopy.Fit => e.Fit is { } fit && fit.Texture.Width >= e.FitWidth && fit.Texture.Height >= e.FitHeight ? fit : null,
             _ => e.Full,
         };
         if (t == null)
@@ -230,7 +150,7 @@ internal sealed class ArtLibrary : IDisposable
             if (t == null)
             {
                 // Not ready: another copy if one is there, else nothing for a frame or two.
-                t = e.Full ?? e.Fit ?? e.Small ?? (e.Blank ??= new ArtTexture(Blank(), e.Spec.Slice, e.Spec.Known, ready: false));
+                t = e.Full ?? e.Fit ?? e.Small ?? (e.Blank ??= new ArtTexture(_textures.Blank(), e.Spec.Slice, e.Spec.Known, ready: false));
             }
         }
 
@@ -239,18 +159,18 @@ internal sealed class ArtLibrary : IDisposable
     }
 
     /// <summary>Uploads the copy asked for when it is painted (or waits for it, when told to); null while it is not ready.</summary>
-    private ArtTexture? TryUpload(Entry e, Copy copy)
+    private ArtTexture? TryUpload(PictureEntry e, PictureCopy copy)
     {
         string key = copy switch
         {
-            Copy.Small => e.SmallKey,
-            Copy.Fit => e.FitKey!,
+            PictureCopy.Small => e.SmallKey,
+            PictureCopy.Fit => e.FitKey!,
             _ => e.Spec.Name,
         };
         // A copy kept whole in the picture cache is read back now, in the frame that first shows it (a few
         // milliseconds), so a screen never shows a hole where it stands: only a picture to be painted comes later.
-        bool cached = !WaitForPictures && !_painted.ContainsKey(key) && InCache(e, copy, key);
-        Lazy<Painted> lazy = Requested(e, copy, key, onWorker: !cached);
+        bool cached = !WaitForPictures && !_painter.IsAskedFor(key) && _painter.InCache(e, copy, key);
+        Lazy<Painted> lazy = _painter.Requested(e, copy, key, onWorker: !WaitForPictures && !cached);
         if (!WaitForPictures && !cached && !lazy.IsValueCreated)
         {
             return null;
@@ -259,28 +179,26 @@ internal sealed class ArtLibrary : IDisposable
         long start = Stopwatch.GetTimestamp();
         double cpuStart = Hosting.ThreadClock.Ms();
         Painted painted = lazy.Value;
-        _painted.TryRemove(key, out _);
-        var t = new ArtTexture(Upload(painted), e.Spec.Slice, e.Spec.Known);
+        _painter.Taken(key);
+        var t = new ArtTexture(_textures.Upload(painted, _now), e.Spec.Slice, e.Spec.Known);
         switch (copy)
         {
-            case Copy.Small:
+            case PictureCopy.Small:
                 e.Small = t;
                 break;
-            case Copy.Fit:
+            case PictureCopy.Fit:
                 if (e.Fit != null)
                 {
                     // A larger window: the copy for the smaller one goes.
-                    UnloadTexture(e.Fit.Texture);
-                    _uploaded--;
+                    _textures.Replaced(e.Fit.Texture);
                 }
 
                 e.Fit = t;
                 if (e.Full != null)
                 {
                     // The whole picture was only drawn until its copy came.
-                    UnloadTexture(e.Full.Texture);
+                    _textures.Replaced(e.Full.Texture);
                     e.Full = null;
-                    _uploaded--;
                 }
 
                 break;
@@ -289,85 +207,10 @@ internal sealed class ArtLibrary : IDisposable
                 break;
         }
 
-        _uploaded++;
-        _changes++;
-        _uploadedBytes += painted.Data.Length;
-        _lastUpload = _now;
         MainThreadTime += Stopwatch.GetElapsedTime(start);
         MainThreadCpuMs += Hosting.ThreadClock.Ms() - cpuStart;
 
         return t;
-    }
-
-    /// <summary>Whether the copy's own file is in the picture cache, so that taking it is a read, not a painting.</summary>
-    private bool InCache(Entry e, Copy copy, string key)
-    {
-        if (_cache == null || !e.Spec.Known)
-        {
-            return false;
-        }
-
-        (int w, int h, int levels) = copy switch
-        {
-            Copy.Small when e.Levels > 1 => (Math.Max(1, e.Spec.Width / 2), Math.Max(1, e.Spec.Height / 2), e.Levels - 1),
-            Copy.Small => QuarterShape(e.Spec),
-            Copy.Fit => (e.FitWidth, e.FitHeight, 1),
-            _ => (e.Spec.Width, e.Spec.Height, e.Levels),
-        };
-        // Even a full-screen copy is a read of a few megabytes and a checksum (some milliseconds, about what its
-        // upload takes anyway), against the hole its screen would show for a frame or more.
-        return _cache.Has(key, w, h, levels);
-    }
-
-    /// <summary>The pixels of a copy under <paramref name="key"/>: asked for once, and then made on a worker (unless frames wait for pictures).</summary>
-    private Lazy<Painted> Requested(Entry e, Copy copy, string key, bool onWorker = true)
-    {
-        if (_painted.TryGetValue(key, out Lazy<Painted>? lazy))
-        {
-            return lazy;
-        }
-
-        lazy = _painted.GetOrAdd(key, _ => copy switch
-        {
-            Copy.Small => MakeSmall(e),
-            Copy.Fit => MakeFit(e.Spec, key, e.FitWidth, e.FitHeight),
-            _ => PaintOrLoad(e.Spec),
-        });
-        if (!WaitForPictures && onWorker)
-        {
-            StartOnWorker(key, lazy);
-        }
-
-        return lazy;
-    }
-
-    private void StartOnWorker(string key, Lazy<Painted> lazy) => ThreadPool.QueueUserWorkItem(
-        _ =>
-        {
-            try
-            {
-                _ = lazy.Value;
-                Interlocked.Increment(ref _ready);
-            }
-            catch (Exception ex) when (ex is not OutOfMemoryException)
-            {
-                _painted.TryRemove(key, out Lazy<Painted>? _);
-                _log.Notice($"Art: '{key}' could not be painted ({ex.Message}); it is tried again when next drawn.");
-            }
-        },
-        null);
-
-    /// <summary>The stand-ins' texture: one transparent texel.</summary>
-    private Texture2D Blank()
-    {
-        if (_blank.Id == 0)
-        {
-            Raylib_cs.Image image = GenImageColor(1, 1, new Raylib_cs.Color(0, 0, 0, 0));
-            _blank = LoadTextureFromImage(image);
-            UnloadImage(image);
-        }
-
-        return _blank;
     }
 
     /// <summary>Unloads the textures no frame has drawn for <see cref="KeepSeconds"/>.</summary>
@@ -376,159 +219,38 @@ internal sealed class ArtLibrary : IDisposable
         double before = _now - KeepSeconds;
         for (int i = 0; i < _entries.Count; i++)
         {
-            Entry e = _entries[i];
+            PictureEntry e = _entries[i];
             if (e.Full is { } full && full.LastUsed < before)
             {
-                UnloadTexture(full.Texture);
+                _textures.Release(full.Texture);
                 e.Full = null;
-                _uploaded--;
-                _changes++;
             }
 
             if (e.Small is { } small && small.LastUsed < before)
             {
-                UnloadTexture(small.Texture);
+                _textures.Release(small.Texture);
                 e.Small = null;
-                _uploaded--;
-                _changes++;
             }
 
             if (e.Fit is { } fit && fit.LastUsed < before)
             {
-                UnloadTexture(fit.Texture);
+                _textures.Release(fit.Texture);
                 e.Fit = null;
-                _uploaded--;
-                _changes++;
             }
         }
     }
 
-    /// <summary>
-    /// Paints the pictures for these names into the picture cache on one worker thread, one after the other, so
-    /// that a later screen reads them back instead of painting them; nothing is kept in memory. Full-screen
-    /// pictures named here get only their quarter-size copy (the shop's list shows them small). Without a cache
-    /// nothing is done (the pictures are painted when drawn).
-    /// </summary>
-    public void WarmUp(IReadOnlyList<string> names)
-    {
-        if (_cache == null)
-        {
-            return;
-        }
-
-        ArtCache cache = _cache;
-        _warmUp = new CancellationTokenSource();
-        CancellationToken token = _warmUp.Token;
-        _warmUpTask = Task.Run(
-            () =>
-            {
-                Pixmap.Sequential = true;
-                foreach (string name in names)
-                {
-                    if (token.IsCancellationRequested)
-                    {
-                        return;
-                    }
-
-                    ArtSpec spec = ArtCatalog.Describe(name);
-                    int levels = MipmapLevels(spec);
-                    if (!spec.Known || _painted.ContainsKey(name))
-                    {
-                        continue;
-                    }
-
-                    if (levels == 1 && spec.Slice == null && Math.Max(spec.Width, spec.Height) >= 1024)
-                    {
-                        // A full-screen picture asked for here is wanted small (the shop's list): its quarter copy.
-                        string small = "small/" + name;
-                        (int w, int h, int l) = QuarterShape(spec);
-                        if (!_painted.ContainsKey(small) && !cache.Has(small, w, h, l))
-                        {
-                            cache.Save(small, w, h, l, PaintQuarter(spec, BandsOfLargePictures).Data);
-                        }
-                    }
-                    else if (!cache.Has(name, spec.Width, spec.Height, levels))
-                    {
-                        cache.Save(name, spec.Width, spec.Height, levels, Paint(spec).Value.Data);
-                    }
-                }
-
-                Pixmap.ForgetSpareBuffers();
-            },
-            token);
-    }
+    /// <inheritdoc cref="PicturePainter.WarmUp"/>
+    public void WarmUp(IReadOnlyList<string> names) => _painter.WarmUp(names);
 
     /// <summary>True once the pictures asked for by <see cref="WarmUp"/> are all painted (or it was never asked).</summary>
-    public bool WarmUpPainted => _warmUpTask == null || _warmUpTask.IsCompleted;
+    public bool WarmUpPainted => _painter.WarmUpPainted;
 
-    /// <summary>
-    /// Paints these pictures on worker threads, all at once (or reads them from the cache, where they were kept
-    /// the last time); the first frame then only uploads them.
-    /// </summary>
-    public Task PaintAsync(IEnumerable<string> names)
-    {
-        // A picture whose smaller copy is being read back needs no whole copy for the first frame.
-        var todo = names.Where(n => !_preloadedCopies.Contains(n)).ToList();
-        return Task.Run(() => Parallel.ForEach(todo, PaintAhead));
-    }
+    /// <inheritdoc cref="PicturePainter.PaintAsync"/>
+    public Task PaintAsync(IEnumerable<string> names) => _painter.PaintAsync(names);
 
-    /// <summary>
-    /// Starts getting the first frame's pictures ready before the screens that show them are even built: the ones
-    /// the last start's first frame showed, read back from the cache, or where no start has left that list (a first
-    /// start, a new build), <paramref name="guess"/>, painted. <see cref="PaintAsync"/> then finds them ready.
-    /// </summary>
-    public Task PreloadAsync(IReadOnlyList<string> guess)
-    {
-        IReadOnlyList<string> names = _cache?.FirstFrameNames() is { Count: > 0 } last ? last : guess;
-        foreach (string n in names)
-        {
-            if (n.StartsWith(SmallPrefix, StringComparison.Ordinal))
-            {
-                _preloadedCopies.Add(n[SmallPrefix.Length..]);
-            }
-            else if (FitKey.TryParse(n, out string? whole, out _, out _))
-            {
-                _preloadedCopies.Add(whole);
-            }
-        }
-
-        return Task.Run(() => Parallel.ForEach(
-            names,
-            new ParallelOptions { MaxDegreeOfParallelism = PreloadThreads },
-            n =>
-            {
-                if (n.StartsWith(SmallPrefix, StringComparison.Ordinal))
-                {
-                    ArtSpec spec = ArtCatalog.Describe(n[SmallPrefix.Length..]);
-                    var e = new Entry(spec, MipmapLevels(spec));
-                    if (spec.Known && e.SmallWidth > 0)
-                    {
-                        _ = _painted.GetOrAdd(n, _ => MakeSmall(e)).Value;
-                    }
-                }
-                else if (FitKey.TryParse(n, out string? whole, out int w, out int h))
-                {
-                    ArtSpec spec = ArtCatalog.Describe(whole);
-                    if (new Entry(spec, MipmapLevels(spec)).CanFit && w <= spec.Width && h <= spec.Height)
-                    {
-                        _ = _painted.GetOrAdd(n, _ => MakeFit(spec, n, w, h)).Value;
-                    }
-                }
-                else if (ArtCatalog.Describe(n).Known)
-                {
-                    PaintAhead(n);
-                }
-            }));
-    }
-
-    /// <summary>Paints (or reads back) a picture ahead of its upload; a picture already painted or being painted is not done again.</summary>
-    private void PaintAhead(string name) => _ = _painted.GetOrAdd(name, n => PaintOrLoad(ArtCatalog.Describe(n))).Value;
-
-    /// <summary>
-    /// Threads for the early pictures: half the cores, for the fonts, the clips, the log and the profile are made
-    /// at the same time.
-    /// </summary>
-    private static int PreloadThreads => Math.Max(2, Environment.ProcessorCount / 2);
+    /// <inheritdoc cref="PicturePainter.PreloadAsync"/>
+    public Task PreloadAsync(IReadOnlyList<string> guess) => _painter.PreloadAsync(guess);
 
     /// <summary>
     /// Writes the pictures painted for the first frame into the cache, and the list of the pictures uploaded so
@@ -538,167 +260,27 @@ internal sealed class ArtLibrary : IDisposable
     public Task SaveToCacheAsync()
     {
         WaitForPictures = false;
-        // What the first frame did not use (a wrong guess) is not kept in memory.
-        foreach (string key in _painted.Keys)
-        {
-            if (_painted.TryGetValue(key, out Lazy<Painted>? l) && l.IsValueCreated)
-            {
-                _painted.TryRemove(key, out _);
-            }
-        }
+        _painter.ForgetMade();
 
         // The first frame's pixels are garbage now (the room behind the menu alone is 8 MB): a collection in the
         // background gives them back before the copies that follow add theirs.
         GC.Collect(2, GCCollectionMode.Forced, blocking: false);
-        if (_cache == null)
+        if (!_painter.HasCache)
         {
             return Task.CompletedTask;
         }
 
-        ArtCache cache = _cache;
         // A half-size copy is listed as itself when the whole picture was not drawn, and a full-screen picture as the
         // copy fitted to the window it was drawn in: the next start reads back just what it draws.
         var firstFrame = _entries.Where(e => e.Spec.Known && (e.Full ?? e.Fit ?? e.Small) != null)
             .Select(e => e.FitKey != null && (e.Full ?? e.Fit) != null ? e.FitKey : e.Full != null ? e.Spec.Name : e.SmallKey).ToList();
-        _firstFrameSaved = true;
-        // The fitted copies the list names are made now, on workers (the next frame uploads them), and kept before
-        // the list is, so that the next start finds each picture it lists.
-        var fitted = new List<Lazy<Painted>>();
-        foreach (Entry e in _entries)
-        {
-            if (e.FitKey is { } key && e.Fit == null && e.Full != null)
-            {
-                fitted.Add(Requested(e, Copy.Fit, key));
-            }
-        }
-
-        return Task.Run(async () =>
-        {
-            await SaveQueuedAsync().ConfigureAwait(false);
-            foreach (Lazy<Painted> lazy in fitted)
-            {
-                try
-                {
-                    _ = lazy.Value;
-                }
-                catch (Exception e) when (e is not OutOfMemoryException)
-                {
-                    // Logged by the worker that made it; the list names it all the same, and the next start paints it.
-                }
-            }
-
-            await SaveQueuedAsync().ConfigureAwait(false);
-            cache.SaveFirstFrameNames(firstFrame);
-            cache.RemoveOtherBuilds();
-        });
+        // The fitted copies the list names are made now, on workers, and kept before the list is.
+        var toFit = _entries.Where(e => e.FitKey != null && e.Fit == null && e.Full != null).Select(e => (e, e.FitKey!)).ToList();
+        return _painter.SaveFirstFrameAsync(firstFrame, toFit);
     }
 
-    private volatile bool _firstFrameSaved;
     /// <summary>Pictures still being written to the cache (the host waits for them when the window closes).</summary>
-    public Task PendingSaves => _writeBehind?.Pending ?? Task.CompletedTask;
-
-    /// <summary>Writes the queued pictures in the background; returns the work that will have written them.</summary>
-    private Task SaveQueuedAsync() => _writeBehind?.WriteQueuedAsync() ?? Task.CompletedTask;
-
-    private Lazy<Painted> PaintOrLoad(ArtSpec spec)
-    {
-        if (_cache == null || !spec.Known)
-        {
-            return Paint(spec);
-        }
-
-        return new Lazy<Painted>(() => LoadOrPaint(spec, spec.Name, () => Paint(spec).Value), LazyThreadSafetyMode.ExecutionAndPublication);
-    }
-
-    /// <summary>
-    /// The cached pixels kept under <paramref name="cacheName"/> for this picture's size, or else
-    /// <paramref name="make"/>'s, which are then queued for the cache.
-    /// </summary>
-    private Painted LoadOrPaint(ArtSpec spec, string cacheName, Func<Painted> make) =>
-        LoadOrPaint(spec, cacheName, cacheName == spec.Name ? (spec.Width, spec.Height, MipmapLevels(spec)) : QuarterShape(spec), make);
-
-    private Painted LoadOrPaint(ArtSpec spec, string cacheName, (int Width, int Height, int Levels) shape, Func<Painted> make)
-    {
-        if (_cache == null || !spec.Known)
-        {
-            return make();
-        }
-
-        ArtCache cache = _cache;
-        (int w, int h, int levels) = shape;
-        if (cache.TryLoadInPlace(cacheName, w, h, levels) is { } data)
-        {
-            _fromCache.TryAdd(spec.Name, 0);
-            return new Painted(data.Array!, data.Offset, w, h, levels);
-        }
-
-        Painted painted = make();
-        _writeBehind!.Queue(spec with { Name = cacheName }, painted);
-        if (_firstFrameSaved)
-        {
-            // Painted after the first frame (ahead, or on demand): kept at once, in the background.
-            _ = SaveQueuedAsync();
-        }
-
-        return painted;
-    }
-
-    /// <summary>
-    /// The smaller copy: for a mipmapped picture its chain from the second level on (no copy of the pixels), for a
-    /// full-screen one a quarter-size picture with its own chain, kept in the cache under a name of its own.
-    /// </summary>
-    private Lazy<Painted> MakeSmall(Entry e) => new(
-        () =>
-        {
-            if (e.Levels > 1)
-            {
-                // Kept in the cache as a file of its own (a quarter of the whole one): reading it back reads only
-                // what is uploaded.
-                int w = Math.Max(1, e.Spec.Width / 2);
-                int h = Math.Max(1, e.Spec.Height / 2);
-                return LoadOrPaint(e.Spec, e.SmallKey, (w, h, e.Levels - 1), () =>
-                {
-                    Painted full = TakeWhole(e.Spec);
-                    int from = full.Offset + (full.Width * full.Height * 4);
-                    return new Painted(full.Data.AsSpan(from, (int)ArtCache.DataLength(w, h, e.Levels - 1)).ToArray(), 0, w, h, e.Levels - 1);
-                });
-            }
-
-            return LoadOrPaint(e.Spec, e.SmallKey, () => WholeAtHand(e.Spec) is { } whole ? Quarter(whole) : PaintQuarter(e.Spec, BandsOfLargePictures));
-        },
-        LazyThreadSafetyMode.ExecutionAndPublication);
-
-    /// <summary>The whole picture's pixels, to make a smaller copy from: the ones painted ahead (taken, not kept), else read back or painted now.</summary>
-    private Painted TakeWhole(ArtSpec spec) =>
-        _painted.TryRemove(spec.Name, out Lazy<Painted>? ahead) ? ahead.Value : PaintOrLoad(spec).Value;
-
-    /// <summary>A full-screen picture's copy of <paramref name="width"/>×<paramref name="height"/> (no mipmaps: it is drawn at its size), cached under its key.</summary>
-    /// <remarks>
-    /// Made from the whole picture where that is at hand (painted ahead, or in the cache); otherwise painted band by
-    /// band straight into the copy, so that no whole picture is ever made for it (a fifth of the memory).
-    /// </remarks>
-    private Lazy<Painted> MakeFit(ArtSpec spec, string key, int width, int height) => new(
-        () => LoadOrPaint(spec, key, (width, height, 1), () => WholeAtHand(spec) is { } whole
-            ? Resample(whole, width, height)
-            : new Painted(PaintFitted(spec, width, height, BandsOfLargePictures), 0, width, height, 1)),
-        LazyThreadSafetyMode.ExecutionAndPublication);
-
-    /// <summary>The whole picture's pixels when they need no painting: painted ahead (taken, not kept), or in the cache.</summary>
-    private Painted? WholeAtHand(ArtSpec spec)
-    {
-        if (_painted.TryRemove(spec.Name, out Lazy<Painted>? ahead))
-        {
-            return ahead.Value;
-        }
-
-        // Read back to make a copy from: the copy itself was not in the cache, so it does not count as read from it.
-        if (_cache != null && spec.Known && _cache.TryLoadInPlace(spec.Name, spec.Width, spec.Height, MipmapLevels(spec)) is { } data)
-        {
-            return new Painted(data.Array!, data.Offset, spec.Width, spec.Height, MipmapLevels(spec));
-        }
-
-        return null;
-    }
+    public Task PendingSaves => _painter.PendingSaves;
 
     /// <summary>
     /// The top level of the texture a picture is uploaded as when it is <paramref name="width"/>×<paramref name="height"/>
@@ -707,7 +289,7 @@ internal sealed class ArtLibrary : IDisposable
     /// </summary>
     internal static byte[]? PaintedAs(string name, int width, int height)
     {
-        var e = new Entry(ArtCatalog.Describe(name), MipmapLevels(ArtCatalog.Describe(name)));
+        var e = new PictureEntry(ArtCatalog.Describe(name), MipmapLevels(ArtCatalog.Describe(name)));
         bool whole = width == e.Spec.Width && height == e.Spec.Height;
         bool small = width == e.SmallWidth && height == e.SmallHeight && width > 0;
         if (!whole && !small && !(e.CanFit && width < e.Spec.Width && height < e.Spec.Height))
@@ -731,45 +313,24 @@ internal sealed class ArtLibrary : IDisposable
         return painted.Data.AsSpan(painted.Offset, width * height * 4).ToArray();
     }
 
-    private static unsafe Texture2D Upload(Painted painted)
-    {
-        Texture2D texture;
-        fixed (byte* data = painted.Data)
-        {
-            var image = new Raylib_cs.Image
-            {
-                Data = data + painted.Offset,
-                Width = painted.Width,
-                Height = painted.Height,
-                Mipmaps = painted.Mipmaps,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            texture = LoadTextureFromImage(image);
-        }
-
-        SetTextureFilter(texture, painted.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-        SetTextureWrap(texture, TextureWrap.Clamp);
-        return texture;
-    }
-
     public void Dispose()
     {
-        _warmUp?.Cancel();
-        foreach (Entry e in _entries)
+        _painter.StopWarmUp();
+        foreach (PictureEntry e in _entries)
         {
             if (e.Full != null)
             {
-                UnloadTexture(e.Full.Texture);
+                TextureUploads.Forget(e.Full.Texture);
             }
 
             if (e.Small != null)
             {
-                UnloadTexture(e.Small.Texture);
+                TextureUploads.Forget(e.Small.Texture);
             }
 
             if (e.Fit != null)
             {
-                UnloadTexture(e.Fit.Texture);
+                TextureUploads.Forget(e.Fit.Texture);
             }
 
             e.Full = null;
@@ -777,12 +338,7 @@ internal sealed class ArtLibrary : IDisposable
             e.Fit = null;
         }
 
-        if (_blank.Id != 0)
-        {
-            UnloadTexture(_blank);
-        }
-
-        _uploaded = 0;
+        _textures.Dispose();
         _byName.Clear();
         _bySprite.Clear();
         _entries.Clear();
@@ -821,79 +377,5 @@ internal sealed class ArtLibrary : IDisposable
             name = rest[(slash + 1)..].ToString();
             return true;
         }
-    }
-
-    /// <summary>One picture: what it is, and its textures on the GPU (whole and smaller), when they are there.</summary>
-    private sealed class Entry
-    {
-        public Entry(ArtSpec spec, int levels)
-        {
-            Spec = spec;
-            Levels = levels;
-            SmallKey = SmallPrefix + spec.Name;
-            if (spec.Slice == null && spec.Known)
-            {
-                if (levels > 1)
-                {
-                    SmallWidth = Math.Max(1, spec.Width / 2);
-                    SmallHeight = Math.Max(1, spec.Height / 2);
-                }
-                else if (Math.Max(spec.Width, spec.Height) >= 1024)
-                {
-                    (SmallWidth, SmallHeight, _) = QuarterShape(spec);
-                }
-            }
-        }
-
-        public ArtSpec Spec { get; }
-
-        /// <summary>Mipmap levels of the whole picture.</summary>
-        public int Levels { get; }
-
-        /// <summary>The name the smaller copy is made and cached under.</summary>
-        public string SmallKey { get; }
-
-        /// <summary>The smaller copy's size, or 0 when the picture has none (nine-patches, unknown names).</summary>
-        public int SmallWidth { get; }
-
-        public int SmallHeight { get; }
-
-        public ArtTexture? Full { get; set; }
-
-        public ArtTexture? Small { get; set; }
-
-        /// <summary>The copy fitted to the window, for full-screen pictures.</summary>
-        public ArtTexture? Fit { get; set; }
-
-        /// <summary>Whether the picture gets a copy fitted to the window (full-screen pictures drawn smaller).</summary>
-        public bool CanFit => Spec.Known && Spec.Slice == null && Levels == 1 && Math.Max(Spec.Width, Spec.Height) >= 1024;
-
-        /// <summary>The size of the fitted copy wanted now (the largest it was drawn at), and its name.</summary>
-        public int FitWidth { get; private set; }
-
-        public int FitHeight { get; private set; }
-
-        public string? FitKey { get; private set; }
-
-        /// <summary>Makes sure the fitted copy is at least as large as a drawing of this size (in window pixels).</summary>
-        public void WantFit(float width, float height)
-        {
-            if (width <= FitWidth && height <= FitHeight)
-            {
-                return;
-            }
-
-            // The picture's own shape, as large as the drawing, rounded up to 32 pixels so that a few pixels more
-            // (a window dragged larger) do not need a new copy each time.
-            float scale = Math.Max(width / Spec.Width, height / Spec.Height);
-            int w = Math.Min(Spec.Width, (int)MathF.Ceiling(Spec.Width * scale / 32) * 32);
-            int h = Math.Min(Spec.Height, (int)MathF.Ceiling(Spec.Height * (w / (float)Spec.Width)));
-            FitWidth = w;
-            FitHeight = h;
-            FitKey = ArtLibrary.FitKey.Of(Spec.Name, w, h);
-        }
-
-        /// <summary>What is drawn (nothing) while neither copy is ready.</summary>
-        public ArtTexture? Blank { get; set; }
     }
 }

@@ -15,8 +15,8 @@ namespace CrownTricks.Game.Reward;
 /// reward popup, and closing the popup credits 50 coins. One check each time the menu screen is loaded.
 /// </summary>
 /// <remarks>
-/// The request runs on the thread pool and the routine waits for it frame by frame, so the frame loop never waits
-/// on the network. The check belongs to the menu on screen: when the menu is hidden (a match opens) the check
+/// The request runs on the thread pool (but for a client that never blocks) and the routine waits for it frame by
+/// frame, so the frame loop never waits on the network. The check belongs to the menu on screen: when the menu is hidden (a match opens) the check
 /// stops, so a reward is never granted behind the table where nobody could close its popup; the next menu load
 /// checks again.
 /// </remarks>
@@ -76,7 +76,10 @@ public sealed class sdate : Component
         }
 
         string address = settings.DateBaseUrl + settings.DatePath;
-        Task<string> request = Task.Run(() => http.GetTextAsync(address));
+        // A client of the network is asked from the thread pool, so the frame loop never waits on it; one that never
+        // blocks (the headless host's scripted one) is asked right here, so its answer is there in the next frame
+        // whatever else keeps the pool busy.
+        Task<string> request = http.NeverBlocks ? http.GetTextAsync(address) : Task.Run(() => http.GetTextAsync(address));
         yield return new WaitForTask(request);
 
         // The status is not looked at: whatever body arrived is the answer; a failed request is the empty text.

@@ -17,6 +17,9 @@ public sealed class RecordingHttpTextClient : IHttpTextClient
         DefaultBody = defaultBody;
     }
 
+    /// <summary>Answers come from the script, under a lock held for a moment: it never blocks.</summary>
+    public bool NeverBlocks => true;
+
     /// <summary>The body given once the scripted answers are used up ("" stands for a failed request).</summary>
     public string DefaultBody { get; set; }
 

@@ -6,6 +6,11 @@ using Xunit.Abstractions;
 
 namespace CrownTricks.Core.Tests.Record;
 
+/// <summary>
+/// The review of whole deals. One test times the analysis against what the game promises (about two seconds on four
+/// cores), so the class runs on its own, after the others: their searches and simulations must not share its cores.
+/// </summary>
+[Collection(nameof(TimedAnalysisCollection))]
 public class DealReviewTests
 {
     private readonly ITestOutputHelper _output;
@@ -167,4 +172,9 @@ public class DealReviewTests
         solver.SetPosition(hands, (int)after.Trump, after.Leader - 1, trick, after.Senior, after.PileTricks, after.Trick);
         return claimed + solver.PlainMinimax();
     }
+}
+
+[CollectionDefinition(nameof(TimedAnalysisCollection), DisableParallelization = true)]
+public sealed class TimedAnalysisCollection
+{
 }

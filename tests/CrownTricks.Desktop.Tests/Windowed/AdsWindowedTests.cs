@@ -79,20 +79,21 @@ public sealed class AdsWindowedTests
         WindowedGame.RequireTools();
         using WindowedGame game = StartWithAds();
         game.MoveTo(0, 300);
-        Thread.Sleep(300);
-        Screenshot menu = Screenshot.Load(game.Screenshot("ads-before-play"));
+        Screenshot menu = game.WaitForScreen("ads-before-play", shot => IsGreen(Mean(game, shot, s_play, 300, 80)), TimeSpan.FromSeconds(10));
         double lightBefore = Light(Mean(game, menu, (-600, 200), 400, 300));
 
+        // The second "Show Inter" is written in the frame the cover goes up, a second before the ad: the screen is
+        // looked at from then on, shot after shot, until a frame with the cover has reached it (later on a busy
+        // machine, whose frames take longer to draw); that frame must not show the ad's close control yet.
         game.Click(s_play.X, s_play.Y);
         game.MoveTo(0, 300);
-        Thread.Sleep(300);
-        Screenshot cover = Screenshot.Load(game.Screenshot("ads-cover"));
-        Assert.True(Light(Mean(game, cover, (-600, 200), 400, 300)) < lightBefore * 0.6, "The cover does not dim the screen.");
+        Assert.True(game.WaitForLogCount("Show Inter", 2, TimeSpan.FromSeconds(10)), "Play asked for no loaded interstitial.");
+        bool Dimmed(Screenshot shot) => Light(Mean(game, shot, (-600, 200), 400, 300)) < lightBefore * 0.6;
+        Screenshot cover = game.WaitForScreen("ads-cover", Dimmed, TimeSpan.FromSeconds(10), TimeSpan.Zero);
+        Assert.True(Dimmed(cover), "The cover does not dim the screen.");
         Assert.True(CloseMarks(game, cover) < 20, "A close control shows before the interstitial.");
 
-        Assert.True(game.WaitForLog("Show Inter", TimeSpan.FromSeconds(5)));
-        Thread.Sleep(1700);
-        Screenshot ad = Screenshot.Load(game.Screenshot("ads-interstitial"));
+        Screenshot ad = game.WaitForScreen("ads-interstitial", shot => CloseMarks(game, shot) > 100, TimeSpan.FromSeconds(10));
         Assert.Equal(2, game.CountLog("Show Inter"));
         Assert.True(CloseMarks(game, ad) > 100, "The interstitial has no close control.");
         Assert.False(IsGreen(Mean(game, ad, (0, 0), 600, 300)), "The table is not covered by the interstitial.");

@@ -14,9 +14,9 @@ namespace CrownTricks.Desktop.Tests.Windowed;
 /// The match on record, seen in the real window: a match killed on the user's turn in trick 6 and resumed at trick 6
 /// with the same hand, trick number, counts and pile on screen; the review opened from the result, stepped through
 /// and showing the costliest card marked; the senior seat's marker and its "at stake" line during a trick, and the
-/// reason line over a dimmed card pressed, with nothing played.
+/// reason line over a dimmed card pressed, with nothing played. Each game has its own display, data folder and
+/// ports, so the class runs beside the other window classes.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed class RecordWindowedTests
 {
     // Where the layout puts what these tests press or look at (design pixels, origin at the centre, y up).

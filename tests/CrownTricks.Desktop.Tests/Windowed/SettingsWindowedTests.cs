@@ -58,12 +58,19 @@ public sealed class SettingsWindowedTests
 
         game.Click(s_nameOk.X, s_nameOk.Y);
         Thread.Sleep(400);
-        game.Click(s_settings.X, s_settings.Y);
-        Thread.Sleep(300);
-        game.Click(s_fastest.X, s_fastest.Y);
-        game.Click(s_fourColourOn.X, s_fourColourOn.Y);
-        game.Click(s_musicAt30.X, s_musicAt30.Y);
-        game.Click(s_effectsAt60.X, s_effectsAt60.Y);
+
+        // Each choice is stored in the profile at once. On a busy machine a click can fall between two polls of the
+        // window and be lost: the panel is opened and the speed chosen again until the profile holds it (where the
+        // Settings button is, the open panel has only its help line), then each other choice the same way.
+        Choose(game, "settingSpeed", "2", () =>
+        {
+            game.Click(s_settings.X, s_settings.Y);
+            Thread.Sleep(300);
+            game.Click(s_fastest.X, s_fastest.Y);
+        });
+        Choose(game, "settingFourColourDeck", "1", () => game.Click(s_fourColourOn.X, s_fourColourOn.Y));
+        Choose(game, "settingMusicVolume", "30", () => game.Click(s_musicAt30.X, s_musicAt30.Y));
+        Choose(game, "settingEffectsVolume", "60", () => game.Click(s_effectsAt60.X, s_effectsAt60.Y));
         game.Click(s_dealInput.X, s_dealInput.Y);
         game.TypeText(deal.ToString(CultureInfo.InvariantCulture));
         Thread.Sleep(300);
@@ -113,6 +120,18 @@ public sealed class SettingsWindowedTests
         Assert.Equal(1L, Scalar(game, "SELECT int_value FROM kv WHERE key = 'settingFourColourDeck'"));
         Assert.Equal(30L, Scalar(game, "SELECT int_value FROM kv WHERE key = 'settingMusicVolume'"));
         Assert.Equal(60L, Scalar(game, "SELECT int_value FROM kv WHERE key = 'settingEffectsVolume'"));
+    }
+
+    /// <summary>Makes a choice (again, while the profile does not hold it yet) until the profile stores <paramref name="value"/> under <paramref name="key"/>.</summary>
+    private static void Choose(WindowedGame game, string key, string value, Action choose)
+    {
+        var watch = Stopwatch.StartNew();
+        do
+        {
+            choose();
+        }
+        while (!MenuWindowedTests.WaitForProfile(game, key, value, TimeSpan.FromSeconds(2)) && watch.Elapsed < TimeSpan.FromSeconds(20));
+        Assert.Equal(value, MenuWindowedTests.ReadProfile(game, key));
     }
 
     /// <summary>Plays the user's card on every turn, trying the cards from the left; after the first trick, holds L once.</summary>

@@ -81,8 +81,20 @@ public sealed partial class TableCuesWindowedTests
             ["CROWNTRICKS_DATE_URL"] = string.Create(CultureInfo.InvariantCulture, $"http://127.0.0.1:{FreePorts.Next()}"),
         });
 
-        // On the name prompt Ctrl+A selects "Player": what is typed then replaces it.
-        game.PressKey("ctrl+a");
+        // On the name prompt Ctrl+A selects "Player" (the selection shows light blue over it): what is typed then
+        // replaces it. On a busy machine a press can fall between two polls of the window and be missed, so it is
+        // pressed again, as a player would, until the selection shows.
+        static bool Selected((byte R, byte G, byte B) p) => p.B > 230 && p.R < 200 && p.G > 180 && p.G < 225;
+        bool NameSelected(Screenshot shot) => Share(game, shot, -300, 51, 120, 30, Selected) > 0.3;
+        var selecting = Stopwatch.StartNew();
+        Screenshot selection;
+        do
+        {
+            game.PressKey("ctrl+a");
+            selection = game.WaitForScreen("name-selected", NameSelected, TimeSpan.FromSeconds(2));
+        }
+        while (!NameSelected(selection) && selecting.Elapsed < TimeSpan.FromSeconds(20));
+        Assert.True(NameSelected(selection), "Ctrl+A does not show the name selected.");
         game.TypeText("Ann");
         game.PressKey("Return");
         Assert.True(MenuWindowedTests.WaitForProfile(game, "userName", "Ann", TimeSpan.FromSeconds(10)), "Typing after Ctrl+A did not replace the name.");
@@ -119,8 +131,11 @@ public sealed partial class TableCuesWindowedTests
         Screenshot turn = WaitForTurn(game, "dialogs-turn", TimeSpan.FromSeconds(30)) ?? throw new Xunit.Sdk.XunitException("The user's turn never came.");
         game.PressKey("Escape");
         TablePlay.CloseAdIfAny(game, 1.5);
-        Thread.Sleep(500);
-        Screenshot paused = Screenshot.Load(game.Screenshot("dialogs-paused-turn"));
+        // The dialog fades in over the table: it is looked at until it stands, title lit, the pill and the hint dimmed.
+        bool Paused(Screenshot shot) => Share(game, shot, 0, 222, 120, 36, Gold) > 0.08 &&
+            Share(game, shot, s_turnPill.X, s_turnPill.Y, 240, 36, Gold) < 0.05 &&
+            Brightness(game, shot, s_hintButton.X, s_hintButton.Y, 120, 50) / Brightness(game, turn, s_hintButton.X, s_hintButton.Y, 120, 50) < 0.7;
+        Screenshot paused = game.WaitForScreen("dialogs-paused-turn", Paused, TimeSpan.FromSeconds(10));
         Assert.True(Share(game, paused, 0, 222, 120, 36, Gold) > 0.08, "Escape did not open the pause dialog.");
         Assert.True(Share(game, paused, s_turnPill.X, s_turnPill.Y, 240, 36, Gold) < 0.05, "The turn's pill is drawn over the pause dialog.");
         double hintRatio = Brightness(game, paused, s_hintButton.X, s_hintButton.Y, 120, 50) / Brightness(game, turn, s_hintButton.X, s_hintButton.Y, 120, 50);

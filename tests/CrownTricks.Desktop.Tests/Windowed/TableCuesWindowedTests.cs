@@ -146,15 +146,14 @@ public sealed partial class TableCuesWindowedTests
         game.PressKey("Escape");
         Assert.True(TablePlay.WaitForCount(game, "Show Inter", inters + 1, TimeSpan.FromSeconds(5)), "Escape did not pause.");
         TablePlay.CloseAdIfAny(game, 1.5);
-        Thread.Sleep(600);
-        Screenshot paused = Screenshot.Load(game.Screenshot("pause-over-result"));
+        Screenshot paused = game.WaitForScreen("pause-over-result", shot => Share(game, shot, 0, 222, 120, 36, Gold) > 0.08, TimeSpan.FromSeconds(10));
         Assert.True(Share(game, paused, 0, 222, 120, 36, Gold) > 0.08, "The pause dialog is not drawn over the result.");
         inters = game.CountLog("Show Inter");
         game.Click(s_resume.X, s_resume.Y);
         Assert.True(TablePlay.WaitForCount(game, "Show Inter", inters + 1, TimeSpan.FromSeconds(5)), "Resume could not be reached.");
         TablePlay.CloseAdIfAny(game, 1.5);
-        Thread.Sleep(500);
-        Screenshot resumed = Screenshot.Load(game.Screenshot("resumed-result"));
+        Screenshot resumed = game.WaitForScreen("resumed-result",
+            shot => Share(game, shot, 0, 222, 120, 36, Gold) < 0.02 && Share(game, shot, 0, 340, 300, 60, Gold) > 0.05, TimeSpan.FromSeconds(10));
         Assert.True(Share(game, resumed, 0, 222, 120, 36, Gold) < 0.02, "The pause dialog stayed after Resume.");
         Assert.True(Share(game, resumed, 0, 340, 300, 60, Gold) > 0.05, "The result went with the pause.");
         Assert.False(game.HasExited);
@@ -272,8 +271,9 @@ public sealed partial class TableCuesWindowedTests
         Console.WriteLine($"The table page showed {watch.Elapsed.TotalSeconds:0.0} s after the click.");
 
         game.PressKey("Escape");
-        Thread.Sleep(600);
-        Screenshot decks = Screenshot.Load(game.Screenshot("shop-after-escape"));
+        Screenshot decks = game.WaitForScreen("shop-after-escape",
+            shot => Share(game, shot, s_decksTab.X - 100, s_decksTab.Y, 60, 30, Gold) > 0.5 && Share(game, shot, s_tablesTab.X - 100, s_tablesTab.Y, 60, 30, Gold) < 0.1,
+            TimeSpan.FromSeconds(10));
         Assert.True(Share(game, decks, s_decksTab.X - 100, s_decksTab.Y, 60, 30, Gold) > 0.5, "Decks is not lit after Escape.");
         Assert.True(Share(game, decks, s_tablesTab.X - 100, s_tablesTab.Y, 60, 30, Gold) < 0.1, "Tables is still lit after Escape.");
     }

@@ -417,9 +417,10 @@ public sealed class WindowedGame : IDisposable
 
     /// <summary>
     /// Takes screenshots (kept as <paramref name="name"/>) until one shows what <paramref name="seen"/> looks for, or
-    /// the time is up; returns the last one either way, for the test's own assertion.
+    /// the time is up; returns the last one either way, for the test's own assertion. <paramref name="between"/> is
+    /// the pause between two looks (a quarter of a second unless told; none for something that shows only briefly).
     /// </summary>
-    public Windowed.Screenshot WaitForScreen(string name, Func<Windowed.Screenshot, bool> seen, TimeSpan timeout)
+    public Windowed.Screenshot WaitForScreen(string name, Func<Windowed.Screenshot, bool> seen, TimeSpan timeout, TimeSpan? between = null)
     {
         var watch = Stopwatch.StartNew();
         while (true)
@@ -430,7 +431,7 @@ public sealed class WindowedGame : IDisposable
                 return shot;
             }
 
-            Thread.Sleep(250);
+            Thread.Sleep(between ?? TimeSpan.FromMilliseconds(250));
         }
     }
 
@@ -472,6 +473,23 @@ public sealed class WindowedGame : IDisposable
         }
 
         return false;
+    }
+
+    /// <summary>Waits until the game's log holds at least <paramref name="count"/> lines with <paramref name="text"/>.</summary>
+    public bool WaitForLogCount(string text, int count, TimeSpan timeout)
+    {
+        var watch = Stopwatch.StartNew();
+        while (CountLog(text) < count)
+        {
+            if (watch.Elapsed >= timeout || Game.HasExited)
+            {
+                return CountLog(text) >= count;
+            }
+
+            Thread.Sleep(20);
+        }
+
+        return true;
     }
 
     /// <summary>How many times the log holds a line with <paramref name="text"/>.</summary>

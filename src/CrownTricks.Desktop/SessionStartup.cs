@@ -11,9 +11,11 @@ using static Raylib_cs.Raylib;
 
 namespace CrownTricks.Desktop;
 
-// Start-up: the window opens on this thread while the services, the engine, the first screens and their pictures
-// are made ready beside it; then the first frame's fonts and textures go to the GPU.
-internal sealed partial class DesktopSession
+/// <summary>
+/// Start-up: the window opens on this thread while the services, the engine, the first screens and their pictures
+/// are made ready beside it; the session then gets the first frame's fonts and textures to the GPU.
+/// </summary>
+internal static class SessionStartup
 {
     /// <summary>
     /// Opens the window. Beside it, on worker threads: the fonts are rasterised, and the services are opened, the
@@ -36,7 +38,7 @@ internal sealed partial class DesktopSession
         var preparing = new Task<Prepared>(() => Prepare(options, buildFirstScreens, art, audio, startLog, fonts), TaskCreationOptions.LongRunning);
         preparing.Start();
         SetTraceLogLevel(TraceLogLevel.Warning);
-        // The audio device opens only after the first frame (see OpenSoundAfterFirstFrame): opening it beside the
+        // The audio device opens only after the first frame (see SoundOpening): opening it beside the
         // window loads the sound libraries while the window loads its own, and slowed the window's opening.
         bool soundPossible = options.Sound && SoundCards.MayPlay(Environment.GetEnvironmentVariable);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -112,58 +114,11 @@ internal sealed partial class DesktopSession
 
         // The screens were built on the worker; the frame loop runs here from now on.
         prepared.Engine.MakeCurrent();
-        return new DesktopSession(options, prepared, fonts, soundPossible);
-    }
-
-    /// <summary>
-    /// Once the first picture is shown: the audio device opens on a worker (raylib keeps its audio's state apart from
-    /// its window's, and nothing plays until <see cref="TakeOpenedSound"/> hands the device over on the frame loop),
-    /// and the clips are made beside it, so that the music is ready about when the device is.
-    /// </summary>
-    private void OpenSoundAfterFirstFrame()
-    {
-        if (!_soundPossible)
-        {
-            return;
-        }
-
-        _soundOpening = Task.Run(() =>
-        {
-            InitAudioDevice();
-            return (bool)IsAudioDeviceReady();
-        });
-        _ = Audio.SynthesiseAllAsync();
-    }
-
-    /// <summary>
-    /// On the frame loop after the first frame, once the device has opened (or could not): from now on the game's
-    /// sounds play. True when the device is settled either way (where no sound was possible, it was at start-up).
-    /// </summary>
-    private bool TakeOpenedSound()
-    {
-        if (_soundOpening is not { } opening)
-        {
-            return true;
-        }
-
-        if (!opening.IsCompleted)
-        {
-            return false;
-        }
-
-        _soundOpening = null;
-        bool ready = opening.GetAwaiter().GetResult();
-        if (!ready)
-        {
-            _log.Notice("No sound device could be opened: the game plays silently.");
-        }
-
-        Audio.DeviceOpened(ready);
-        return true;
+        return new DesktopSession(options, prepared, fonts, new SoundOpening(soundPossible, prepared.Audio, prepared.Services.Log));
     }
 
     /// <summary>What the worker made ready while the window opened.</summary>
-    private sealed record Prepared(
+    internal sealed record Prepared(
         DesktopServices Services,
         Engine Engine,
         ArtLibrary Art,
@@ -218,7 +173,7 @@ internal sealed partial class DesktopSession
     /// The pictures painted ahead into the picture cache: the ones every match shows, then the tables' small copies
     /// for the shop's list (the full-screen rooms and tables are painted when shown).
     /// </summary>
-    private static List<string> WarmUpNames()
+    internal static List<string> WarmUpNames()
     {
         var names = new List<string>();
         foreach (string n in ArtCatalog.AllNames)
@@ -231,22 +186,6 @@ internal sealed partial class DesktopSession
 
         names.AddRange(ArtCatalog.AllNames.Where(n => n.StartsWith("table/", StringComparison.Ordinal)));
         return names;
-    }
-
-    /// <summary>Gets the first frame ready: the fonts and the first screen's pictures go to the GPU.</summary>
-    private void PrepareFirstFrame()
-    {
-        Fonts = _pendingFonts.Finish();
-        Renderer = new SceneRenderer(Art, Fonts);
-        if (Engine.Service<PictureReadiness>() is { } readiness)
-        {
-            readiness.Renderer = Renderer;
-        }
-
-        _timeline.Mark("fonts");
-        _prepared.Painting.Wait();
-        _timeline.Mark("waiting for the pictures");
-        // The first frame uploads them as it draws them, each as large as it is drawn.
     }
 
     /// <summary>The pictures of the active images in the scene: what the next frame will draw.</summary>

@@ -1,18 +1,36 @@
 using CrownTricks.Desktop.Hosting;
+using CrownTricks.Platform.Scene;
+using CrownTricks.Platform.Services;
+using CrownTricks.Platform.Storage;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
 namespace CrownTricks.Desktop;
 
-// F12: the frame is read on the window's thread and saved as a PNG on a worker.
-internal sealed partial class DesktopSession
+/// <summary>F12: the frame is read on the window's thread and saved as a PNG on a worker.</summary>
+internal sealed class ScreenshotSaver
 {
-    private unsafe void SaveScreenshot()
+    private readonly DataPaths _paths;
+    private readonly ILog _log;
+    private readonly Engine _engine;
+    private readonly List<Task> _pendingWork;
+
+    /// <param name="pendingWork">Where the saves go on: the session waits for them when the window closes.</param>
+    public ScreenshotSaver(DataPaths paths, ILog log, Engine engine, List<Task> pendingWork)
+    {
+        _paths = paths;
+        _log = log;
+        _engine = engine;
+        _pendingWork = pendingWork;
+    }
+
+    /// <summary>Saves the frame being drawn (called between its drawing and its end).</summary>
+    public unsafe void Save()
     {
         string path;
         try
         {
-            path = _options.Paths.NewScreenshotPath(DateTime.UtcNow);
+            path = _paths.NewScreenshotPath(DateTime.UtcNow);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -30,6 +48,7 @@ internal sealed partial class DesktopSession
         int height = image.Height;
         UnloadImage(image);
         RemoveRaylibCopies();
+        Engine engine = _engine;
         _pendingWork.Add(Task.Run(() =>
         {
             bool ok;
@@ -40,7 +59,7 @@ internal sealed partial class DesktopSession
 
             _log.Notice(ok ? $"Screenshot saved: {path}" : $"Screenshot not saved: {path} could not be written");
             string line = ok ? "Saved " + Path.GetFileName(path) : "The screenshot could not be saved";
-            Engine.Post(() => Toast.For(Engine).Show(line));
+            engine.Post(() => Toast.For(engine).Show(line));
         }));
     }
 
@@ -49,7 +68,7 @@ internal sealed partial class DesktopSession
     {
         try
         {
-            foreach (string f in Directory.EnumerateFiles(_options.Paths.ScreenshotsFolder, "screenshot???.png"))
+            foreach (string f in Directory.EnumerateFiles(_paths.ScreenshotsFolder, "screenshot???.png"))
             {
                 File.Delete(f);
             }
