@@ -71,7 +71,7 @@ internal sealed class FrameStatistics : IFrameObserver
         long loopBytes = GC.GetAllocatedBytesForCurrentThread() - _periodStart;
         GCMemoryInfo gc = GC.GetGCMemoryInfo();
         double now = _clock.Elapsed.TotalMilliseconds;
-        session.Engine.Log.Write($"Frame stats: {_period} frames over {now - _periodStartedAt:F0} ms ({_drawn} drawn, longest {_longest:F0} ms, own work {_longestOwn:F0} ms, input shown within {_inputShown:F0} ms), renderer allocated {_rendererTotal} bytes, frame loop allocated {loopBytes} bytes, {session.Renderer.ObjectsDrawn} objects drawn, managed heap {gc.HeapSizeBytes / 1048576.0:F0} MB of {gc.TotalCommittedBytes / 1048576.0:F0} MB committed, {session.Art.TextureCount} textures, {session.Renderer.HolesDrawn} pictures drawn as holes so far, start-up {(session.StartupSettled ? "settled" : "settling")}");
+        session.Engine.Log.Write($"Frame stats: {_period} frames over {now - _periodStartedAt:F0} ms ({_drawn} drawn, longest {_longest:F0} ms, own work {_longestOwn:F0} ms, input shown within {_inputShown:F0} ms), renderer allocated {_rendererTotal} bytes, frame loop allocated {loopBytes} bytes, {session.Renderer.ObjectsDrawn} objects drawn, managed heap {gc.HeapSizeBytes / 1048576.0:F0} MB of {gc.TotalCommittedBytes / 1048576.0:F0} MB committed, {session.Art.TextureCount} textures, {session.Renderer.HolesDrawn} pictures drawn as holes so far{(session.Renderer.LastHole is { } hole ? " (the last " + hole + ")" : "")}, start-up {(session.StartupSettled ? "settled" : "settling")}");
         _rendererTotal = 0;
         _drawn = 0;
         _longest = 0;

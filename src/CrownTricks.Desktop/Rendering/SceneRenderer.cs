@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using CrownTricks.Art;
@@ -59,6 +60,9 @@ internal sealed class SceneRenderer
 
     /// <summary>Pictures drawn so far as a hole, not ready yet (each time a frame drew one).</summary>
     public long HolesDrawn { get; private set; }
+
+    /// <summary>The picture of the last hole drawn, and at what size, for the frame statistics to name it.</summary>
+    public string? LastHole { get; private set; }
 
     /// <summary>Objects visited in the last frame.</summary>
     public int ObjectsDrawn { get; private set; }
@@ -296,6 +300,7 @@ internal sealed class SceneRenderer
         if (!art.Ready)
         {
             HolesDrawn++;
+            LastHole = string.Create(CultureInfo.InvariantCulture, $"{sprite.Name} at {w * _box.Scale:F0}x{h * _box.Scale:F0}");
         }
 
         if (!art.Ready)

@@ -63,7 +63,7 @@ public sealed partial class ExpertMatchWindowedTests
         Assert.True(hinted.Length > 0, "H never lit a card.\n" + game.Output);
         Assert.True(HintTintedPixels(game, Screenshot.Load(shot)) > 400, "No card of the hand is drawn in the hint colour.");
 
-        int played = PlayAllTricks(game, out _);
+        int played = PlayAllTricks(game, out _, "expert-trick-with-crown");
         Assert.Equal(13, played);
         Assert.True(WaitForResult(game, 1), "No result after the last trick.");
         Match result = ResultLine().Match(game.LogText());

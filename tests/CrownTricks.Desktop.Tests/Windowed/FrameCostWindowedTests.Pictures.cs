@@ -51,6 +51,8 @@ public sealed partial class FrameCostWindowedTests
         int seen = ReadStats(game).Count;
         Assert.NotNull(WaitForStats(game, seen, _ => true, TimeSpan.FromSeconds(10)));
         Screenshot shot = Screenshot.Load(game.Screenshot("first-video-ad"));
+        // The frame statistics name the last picture drawn as a hole, for a failure to say which.
+        Console.WriteLine(game.LogText().Split('\n').LastOrDefault(l => l.Contains("pictures drawn as holes", StringComparison.Ordinal)));
         Assert.Equal(0, Holes(game));
 
         // The ad is on screen (its gold badge in the top-left corner).

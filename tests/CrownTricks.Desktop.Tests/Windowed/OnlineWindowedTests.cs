@@ -149,6 +149,6 @@ public sealed partial class OnlineWindowedTests
 
         Thread.Sleep(800);
         ChooseTrump(game);
-        return PlayAllTricks(game, out _);
+        return PlayAllTricks(game, out _, string.Create(CultureInfo.InvariantCulture, $"online-{game.Display}-trick-with-crown"));
     }
 }

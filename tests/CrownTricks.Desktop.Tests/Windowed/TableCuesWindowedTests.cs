@@ -120,7 +120,7 @@ public sealed partial class TableCuesWindowedTests
         Dictionary<string, string> seen;
         using (var watcher = new Watcher(game))
         {
-            Assert.Equal(13, TablePlay.PlayAllTricks(game, out _));
+            Assert.Equal(13, TablePlay.PlayAllTricks(game, out _, "cues-trick-with-crown"));
             Assert.True(TablePlay.WaitForResult(game, 1), "No result after the last trick.");
             seen = new Dictionary<string, string>(watcher.Seen);
         }

@@ -76,8 +76,12 @@ internal static partial class TablePlay
         game.Click(s_spades.X, s_spades.Y);
     }
 
-    /// <summary>Plays the user's card on every turn by trying the cards from the left, as a player finding a lit card would.</summary>
-    internal static int PlayAllTricks(WindowedGame game, out string trickShot)
+    /// <summary>
+    /// Plays the user's card on every turn by trying the cards from the left, as a player finding a lit card would.
+    /// The screenshot of trick 6 is kept as <paramref name="shotName"/>: window tests run side by side and share the
+    /// artifacts folder, so each names its own.
+    /// </summary>
+    internal static int PlayAllTricks(WindowedGame game, out string trickShot, string shotName = "match-trick-with-crown")
     {
         trickShot = "";
         int inHand = 13;
@@ -113,7 +117,7 @@ internal static partial class TablePlay
             {
                 // Trick 6: the crown stands at the seat that holds the trick.
                 Thread.Sleep(700);
-                trickShot = game.Screenshot("match-trick-with-crown");
+                trickShot = game.Screenshot(shotName);
             }
         }
 

@@ -410,7 +410,10 @@ public sealed class WindowedGame : IDisposable
     public string Screenshot(string name)
     {
         string path = Path.Combine(ArtifactsDir, name.EndsWith(".png", StringComparison.Ordinal) ? name : name + ".png");
-        Run("import", ["-window", "root", path], TimeSpan.FromSeconds(30));
+        // Taken into a file of its own and then put in place, so that whoever reads the name never meets half a picture.
+        string taking = path[..^4] + ".taking-" + Guid.NewGuid().ToString("N") + ".png";
+        Run("import", ["-window", "root", taking], TimeSpan.FromSeconds(30));
+        File.Move(taking, path, overwrite: true);
         Console.WriteLine($"Screenshot: {path}");
         return path;
     }
