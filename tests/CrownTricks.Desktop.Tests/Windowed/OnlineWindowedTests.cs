@@ -82,9 +82,10 @@ public sealed partial class OnlineWindowedTests
         watcher.TypeText(code);
         watcher.Click(s_join.X, s_join.Y);
         host.Click(s_start.X, s_start.Y);
-        Assert.True(host.WaitForLog("dealt: the table opens at seat 1", TimeSpan.FromSeconds(10)), "The host's table did not open.\n" + host.LogText());
-        Assert.True(guest.WaitForLog("dealt: the table opens at seat 3", TimeSpan.FromSeconds(10)), "The guest's table did not open.\n" + guest.LogText());
-        Assert.True(watcher.WaitForLog($"Online table {code}: the table opens to watch", TimeSpan.FromSeconds(10)), "The watcher's table did not open.\n" + watcher.LogText());
+        // Three windows and the server share the machine: on a busy one a table opens some seconds after the deal.
+        Assert.True(host.WaitForLog("dealt: the table opens at seat 1", TimeSpan.FromSeconds(30)), "The host's table did not open.\n" + host.LogText() + "\n" + serverOutput);
+        Assert.True(guest.WaitForLog("dealt: the table opens at seat 3", TimeSpan.FromSeconds(30)), "The guest's table did not open.\n" + guest.LogText() + "\n" + serverOutput);
+        Assert.True(watcher.WaitForLog($"Online table {code}: the table opens to watch", TimeSpan.FromSeconds(30)), "The watcher's table did not open.\n" + watcher.LogText() + "\n" + serverOutput);
 
         // Both play their cards as they come; whoever names trump names Spades, the other confirms the announcement.
         int[] played = new int[2];

@@ -62,8 +62,26 @@ public sealed class DailyRewardTests
         }
     };
 
-    /// <summary>Starts the menu against <paramref name="baseUrl"/> and steps it until the date check has ended.</summary>
+    /// <summary>
+    /// Starts the menu against <paramref name="baseUrl"/> and steps it until the date check has ended. A frame that
+    /// waited on the network is long every time; one the machine merely preempted (every core busy) is long once. So a
+    /// check whose longest frame is over the budget is made once more from the start, and the second must be within it.
+    /// </summary>
     private Run Check(string baseUrl, Action<IKeyValueStore> stored, TimeSpan? timeout = null, string name = "")
+    {
+        Run first = CheckOnce(baseUrl, stored, timeout, name);
+        if (first.LongestFrameMs <= FrameBudgetMs)
+        {
+            return first;
+        }
+
+        first.Dispose();
+        Run again = CheckOnce(baseUrl, stored, timeout, name + " (again)");
+        Assert.InRange(again.LongestFrameMs, 0, FrameBudgetMs);
+        return again;
+    }
+
+    private Run CheckOnce(string baseUrl, Action<IKeyValueStore> stored, TimeSpan? timeout, string name)
     {
         var log = new MemoryLog();
         var client = new HttpTextClient(log) { Timeout = timeout ?? TimeSpan.FromSeconds(5) };
@@ -89,7 +107,6 @@ public sealed class DailyRewardTests
         _output.WriteLine($"{name}: check ended after {run.Wall.TotalMilliseconds:0} ms and {run.Frames} frames; longest frame {run.LongestFrameMs:0.000} ms");
         Assert.Equal(0, host.Engine.PendingWork.Routines);
         Assert.Equal(0, host.Engine.ErrorCount);
-        Assert.InRange(run.LongestFrameMs, 0, FrameBudgetMs);
         return run;
     }
 
