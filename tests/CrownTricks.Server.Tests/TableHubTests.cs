@@ -273,7 +273,9 @@ public sealed class TableHubTests : IAsyncLifetime
                     return watched.Any(v => v.YourSeat == 0 && v.Plays.Any(p => p.Seat == 1 && p.Card == now.Legal[0]));
                 }
             },
-            TimeSpan.FromSeconds(10),
+            // The watcher's connection keeps its own reconnect schedule (at once, then after 2, 10 and 30 s): on a busy
+            // machine its first tries can fall before the server is up again, and the next one is half a minute on.
+            TimeSpan.FromSeconds(45),
             "The watcher did not watch again after the restart.");
     }
 
