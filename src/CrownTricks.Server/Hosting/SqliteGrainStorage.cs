@@ -56,10 +56,7 @@ public sealed class SqliteGrainStorage : IGrainStorage, IDisposable
         string id = grainId.ToString();
         (string Etag, string Data)? row = await Run(connection =>
         {
-            using SqliteCommand command = connection.CreateCommand();
-            command.CommandText = "SELECT etag, data FROM grain_state WHERE state_name = $name AND grain_id = $id";
-            command.Parameters.AddWithValue("$name", stateName);
-            command.Parameters.AddWithValue("$id", id);
+            using SqliteCommand command = Command(connection, "SELECT etag, data FROM grain_state WHERE state_name = $name AND grain_id = $id", stateName, id);
             using SqliteDataReader reader = command.ExecuteReader();
             return reader.Read() ? (reader.GetString(0), reader.GetString(1)) : ((string, string)?)null;
         });
@@ -86,19 +83,18 @@ public sealed class SqliteGrainStorage : IGrainStorage, IDisposable
         string? old = grainState.ETag;
         int changed = await Run(connection =>
         {
-            using SqliteCommand command = connection.CreateCommand();
-            if (old is null)
+            using SqliteCommand command = Command(
+                connection,
+                old is null
+                    ? "INSERT INTO grain_state (state_name, grain_id, etag, data) VALUES ($name, $id, $etag, $data) ON CONFLICT DO NOTHING"
+                    : "UPDATE grain_state SET etag = $etag, data = $data WHERE state_name = $name AND grain_id = $id AND etag = $old",
+                stateName,
+                id);
+            if (old is not null)
             {
-                command.CommandText = "INSERT INTO grain_state (state_name, grain_id, etag, data) VALUES ($name, $id, $etag, $data) ON CONFLICT DO NOTHING";
-            }
-            else
-            {
-                command.CommandText = "UPDATE grain_state SET etag = $etag, data = $data WHERE state_name = $name AND grain_id = $id AND etag = $old";
                 command.Parameters.AddWithValue("$old", old);
             }
 
-            command.Parameters.AddWithValue("$name", stateName);
-            command.Parameters.AddWithValue("$id", id);
             command.Parameters.AddWithValue("$etag", etag);
             command.Parameters.AddWithValue("$data", data);
             return command.ExecuteNonQuery();
@@ -117,10 +113,7 @@ public sealed class SqliteGrainStorage : IGrainStorage, IDisposable
         string id = grainId.ToString();
         await Run(connection =>
         {
-            using SqliteCommand command = connection.CreateCommand();
-            command.CommandText = "DELETE FROM grain_state WHERE state_name = $name AND grain_id = $id";
-            command.Parameters.AddWithValue("$name", stateName);
-            command.Parameters.AddWithValue("$id", id);
+            using SqliteCommand command = Command(connection, "DELETE FROM grain_state WHERE state_name = $name AND grain_id = $id", stateName, id);
             return command.ExecuteNonQuery();
         });
         grainState.ETag = null;
@@ -134,6 +127,16 @@ public sealed class SqliteGrainStorage : IGrainStorage, IDisposable
         _writer.Join();
         _queue.Dispose();
         _connection.Dispose();
+    }
+
+    // A statement about one grain's state: its name and the grain are always parameters, never text in the SQL.
+    private static SqliteCommand Command(SqliteConnection connection, string sql, string stateName, string grainId)
+    {
+        SqliteCommand command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.Parameters.AddWithValue("$name", stateName);
+        command.Parameters.AddWithValue("$id", grainId);
+        return command;
     }
 
     // Queues the work for the storage thread; the task completes once the transaction that ran it is committed.
