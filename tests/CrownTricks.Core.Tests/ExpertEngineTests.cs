@@ -176,6 +176,61 @@ public class ExpertEngineTests
         Assert.True(narrowed >= 40, $"the rules' facts narrowed the samples in {narrowed} of 60 positions");
     }
 
+    [Fact]
+    public void With_the_opponents_read_as_rules_players_the_partners_cards_still_weigh_the_deals()
+    {
+        // A deal played by the rules throughout, seen from a seat that knows only its opponents to play by them: the
+        // joint chain must keep the deals to the opponents' cards as well as the hard reading does, and put more of
+        // the partner's cards where they really are, since the partner's cards fit the rules too.
+        int jointRight = 0;
+        int hardRight = 0;
+        int cards = 0;
+        int jointFits = 0;
+        int hardFits = 0;
+        for (ulong seed = 700; seed < 740; seed++)
+        {
+            (DealStart start, ulong[] hands, CardCode[] plays, SeatView open) = Position(seed, 12 + (int)(seed % 24), 1 + (int)(seed % 2));
+            int partner = (open.Seat + 1) & 3;
+            int opponents = 0b1111 & ~(1 << (open.Seat - 1)) & ~(1 << partner);
+            var view = new SeatView(open.Seat, start.Trump, start.TrumpRule, start.FirstLeader, HandOf(open.Hand), plays, opponents);
+            var joint = new DealSampler(view, inference: true, SoftModel.Rules with { Joint = true });
+            var hard = new DealSampler(view, inference: true, SoftModel.Rules);
+            var random = new Pcg32(seed);
+            var sample = new ulong[4];
+            for (int n = 0; n < 60; n++)
+            {
+                Assert.True(joint.Sample(ref random, sample));
+                jointFits += joint.Fits(sample) ? 1 : 0;
+                jointRight += System.Numerics.BitOperations.PopCount(sample[partner] & hands[partner]);
+                Assert.True(hard.Sample(ref random, sample));
+                hardFits += hard.Fits(sample) ? 1 : 0;
+                hardRight += System.Numerics.BitOperations.PopCount(sample[partner] & hands[partner]);
+                cards += System.Numerics.BitOperations.PopCount(hands[partner]);
+            }
+        }
+
+        Assert.True(jointFits >= hardFits * 0.95, $"deals that agree with the opponents' cards: joint {jointFits}, hard reading only {hardFits} of 2,400");
+        double gain = (jointRight - hardRight) / (double)cards;
+        Assert.True(gain > 0.015, $"the partner's cards with their holder: joint {jointRight}, hard reading only {hardRight} of {cards} (fits {jointFits} / {hardFits})");
+    }
+
+    [Fact]
+    public void A_hand_shown_for_measuring_is_in_every_deal()
+    {
+        (_, ulong[] hands, _, SeatView view) = Position(77, 21);
+        int shown = view.Seat & 3; // the next seat's index
+        var sampler = new DealSampler(view, inference: true, SoftModel.Rules);
+        sampler.Reveal(shown, hands[shown]);
+        var random = new Pcg32(77);
+        var sample = new ulong[4];
+        for (int n = 0; n < 40; n++)
+        {
+            Assert.True(sampler.Sample(ref random, sample));
+            Assert.Equal(hands[shown], sample[shown]);
+            Assert.True(sampler.Fits(sample));
+        }
+    }
+
     private static CardCode[] HandOf(ulong hand)
     {
         var cards = new List<CardCode>();

@@ -35,7 +35,8 @@ internal static class TournamentCommand
         if (!TryParse(args, out Options options))
         {
             Console.Error.WriteLine("Usage: tournament N [--threads K] [--seed S] [--pairing " + string.Join('|', s_pairings.Select(p => p.Key)) +
-                "] [--samples M] [--exact T] [--playouts P] [--minimax] [--engine previous | --style standard|bold|cautious] [--scores FILE]");
+                "] [--samples M] [--exact T] [--playouts P] [--minimax] [--engine previous | --style standard|bold|cautious] [--scores FILE]" +
+                " [--shown partner|opponents|all] [--sampler-stats] [--soft-early Q] [--soft-late Q] [--joint-chain] [--joint-hard Q] [--rules-tolerance T]");
             return 2;
         }
 
@@ -48,6 +49,10 @@ internal static class TournamentCommand
 
             PairingResult result = Play(pairing, options);
             Console.WriteLine(result.Line(pairing.Name));
+            if (result.Stats != null)
+            {
+                Console.WriteLine(StatsLines(result.Stats));
+            }
         }
 
         return 0;
@@ -66,8 +71,14 @@ internal static class TournamentCommand
             results[index] = new PairingResult();
             workers[index] = new Thread(() =>
             {
-                var match = new LevelMatch { Budget = options.Budget, UseRulesSeats = pairing.ReadsRulesSeats };
+                var match = new LevelMatch { Budget = options.Budget, UseRulesSeats = pairing.ReadsRulesSeats, Reveal = options.Shown };
                 PairingResult mine = results[index];
+                if (options.SamplerStats)
+                {
+                    mine.Stats = new SamplerStats();
+                    match.Stats = mine.Stats;
+                }
+
                 match.DecisionTimed = mine.Times.Add;
                 Span<PlayLevel> swapped = stackalloc PlayLevel[4];
                 for (long i = Interlocked.Increment(ref next); i < options.Pairs; i = Interlocked.Increment(ref next))
@@ -125,12 +136,16 @@ internal static class TournamentCommand
     {
         options = new Options();
         CommandOptions? o = CommandOptions.Parse(args, words: 1, required: 1,
-            valued: ["--threads", "--seed", "--samples", "--exact", "--playouts", "--scores", "--engine", "--pairing", "--style"], flags: ["--minimax"]);
+            valued: ["--threads", "--seed", "--samples", "--exact", "--playouts", "--scores", "--engine", "--pairing", "--style", "--shown", "--soft-early", "--soft-late", "--joint-hard", "--rules-tolerance"], flags: ["--minimax", "--sampler-stats", "--joint-chain"]);
         if (o == null || !CommandOptions.TryNumber(o.Words[0], 1, out long pairs) ||
             !o.TryNumber("--threads", options.Threads, 1, out long threads) || threads > int.MaxValue ||
             !o.TryNumber("--samples", 0, 1, out long samples) || samples > int.MaxValue ||
             !o.TryNumber("--exact", 0, 1, out long exact) || exact > int.MaxValue ||
-            !o.TryNumber("--playouts", 0, 0, out long playouts) || playouts > int.MaxValue)
+            !o.TryNumber("--playouts", 0, 0, out long playouts) || playouts > int.MaxValue ||
+            !o.TryNumber("--soft-early", 8, 0, out long softEarly) || softEarly > 48 ||
+            !o.TryNumber("--soft-late", 8, 0, out long softLate) || softLate > 48 ||
+            !o.TryNumber("--joint-hard", 24, 0, out long jointHard) || jointHard > 48 ||
+            !o.TryNumber("--rules-tolerance", 0, 0, out long tolerance) || tolerance > 1000)
         {
             return false;
         }
@@ -145,7 +160,15 @@ internal static class TournamentCommand
         string pairing = o.Text("--pairing", s_pairings[0].Key);
         string scores = o.Text("--scores", "x");
         ExpertBudget? style = ExpertBudget.OfStyle(o.Text("--style", "standard"));
-        if (engine != "previous" || !s_pairings.Any(p => p.Key == pairing) || scores.Length == 0 || style == null || (o.Given("--style") && o.Given("--engine")))
+        int shown = o.Text("--shown", "none") switch
+        {
+            "none" => 0,
+            "partner" => 1,
+            "opponents" => 2,
+            "all" => 3,
+            _ => -1,
+        };
+        if (shown < 0 || engine != "previous" || !s_pairings.Any(p => p.Key == pairing) || scores.Length == 0 || style == null || (o.Given("--style") && o.Given("--engine")))
         {
             return false;
         }
@@ -155,6 +178,11 @@ internal static class TournamentCommand
         options.Seed = seed;
         options.Only = o.Given("--pairing") ? pairing : null;
         options.ScoresFile = o.Given("--scores") ? scores : null;
+
+        // For measuring the sampler: the real hands of the partner or the opponents put in every deal the tested
+        // seats sample (what inference could reach at best), and the sampled deals compared with the real ones.
+        options.Shown = shown;
+        options.SamplerStats = o.Has("--sampler-stats");
 
         // With --engine previous the tested seats play the previous engine too (its figures on the same deals); the
         // budget options then change that engine's budget.
@@ -173,6 +201,32 @@ internal static class TournamentCommand
         if (o.Given("--playouts"))
         {
             budget = budget with { PlayoutSamples = (int)playouts };
+        }
+
+        // The inference's model of the seats not read as rules players (see ExpertBudget).
+        if (o.Given("--soft-early"))
+        {
+            budget = budget with { SoftEarly = (int)softEarly };
+        }
+
+        if (o.Given("--soft-late"))
+        {
+            budget = budget with { SoftLate = (int)softLate };
+        }
+
+        if (o.Has("--joint-chain"))
+        {
+            budget = budget with { JointChain = true };
+        }
+
+        if (o.Given("--joint-hard"))
+        {
+            budget = budget with { JointHard = (int)jointHard };
+        }
+
+        if (o.Given("--rules-tolerance"))
+        {
+            budget = budget with { RulesTolerance = (int)tolerance };
         }
 
         if (o.Has("--minimax"))
@@ -205,7 +259,45 @@ internal static class TournamentCommand
         public string? ScoresFile { get; set; }
 
         public ExpertBudget Budget { get; set; } = ExpertBudget.Standard;
+
+        public int Shown { get; set; }
+
+        public bool SamplerStats { get; set; }
     }
+
+    // The sampler's statistics: the share of the partner's and the opponents' unseen cards each sampled deal puts
+    // with their real holder (beside a deal that keeps to the facts only), trumps apart, and how the seats were read.
+    private static string StatsLines(SamplerStats st)
+    {
+        CultureInfo inv = CultureInfo.InvariantCulture;
+        var lines = new List<string>();
+        string[] phases = ["playouts", "exact"];
+        for (int p = 0; p < 2; p++)
+        {
+            lines.Add(string.Format(inv, "  {0}: {1:N0} decisions, {2:N0} deals; cards with their holder: partner {3:P1} (facts only {4:P1}), opponents {5:P1} ({6:P1}); trumps {7:P1} ({8:P1})",
+                phases[p], st.Decisions[p], st.Samples[p], Share(st.Right[p, 0], st.Cards[p, 0]), Share(st.FactsRight[p, 0], st.Cards[p, 0]),
+                Share(st.Right[p, 1], st.Cards[p, 1]), Share(st.FactsRight[p, 1], st.Cards[p, 1]), Share(st.TrumpsRight[p], st.Trumps[p]), Share(st.FactsTrumpsRight[p], st.Trumps[p])));
+        }
+
+        lines.Add(string.Format(inv, "  deals agreeing with every read seat: {0:P1} of {1:N0}; readings dropped: {2:N0}", Share(st.Agreeing, st.Dealt), st.Dealt, st.Dropped));
+        for (int truly = 0; truly < 2; truly++)
+        {
+            long all = st.Reading[truly, 0, 0] + st.Reading[truly, 0, 1] + st.Reading[truly, 1, 0] + st.Reading[truly, 1, 1];
+            lines.Add(string.Format(inv, "  seats that {0} the rules (2+ cards): read as rules players {1:P1}, sure {2:P1} of {3:N0}",
+                truly == 1 ? "play" : "do not play", Share(st.Reading[truly, 1, 0] + st.Reading[truly, 1, 1], all), Share(st.Reading[truly, 1, 1], all), all));
+        }
+
+        string[] bands = ["1-3", "4-8", "9-13"];
+        for (int b = 0; b < 3; b++)
+        {
+            lines.Add(string.Format(inv, "  expert cards in tricks {0}: {1:N0}, the rules' card {2:P1}, the planned seats' card {3:P1}, either {4:P1}",
+                bands[b], st.Policy[b, 0], Share(st.Policy[b, 1], st.Policy[b, 0]), Share(st.Policy[b, 2], st.Policy[b, 0]), Share(st.Policy[b, 3], st.Policy[b, 0])));
+        }
+
+        return string.Join(Environment.NewLine, lines);
+    }
+
+    private static double Share(long part, long all) => all == 0 ? 0 : (double)part / all;
 
     /// <summary>
     /// One pairing: the levels by seat index in the first play of a deal pair (the tested team on seats 1 and 3),
@@ -229,6 +321,8 @@ internal static class TournamentCommand
 
         public List<double> Times { get; } = [];
 
+        public SamplerStats? Stats { get; set; }
+
         public TimeSpan Elapsed { get; set; }
 
         public int Threads { get; set; }
@@ -251,6 +345,11 @@ internal static class TournamentCommand
             Tricks += other.Tricks;
             Illegal += other.Illegal;
             Times.AddRange(other.Times);
+            if (other.Stats != null)
+            {
+                Stats ??= new SamplerStats();
+                Stats.Merge(other.Stats);
+            }
         }
 
         /// <summary>"NAME: 78.4 % (95%: 76.6–80.1), …": the rate over all matches, its interval over the deal pairs.</summary>

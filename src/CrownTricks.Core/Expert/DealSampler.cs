@@ -43,6 +43,10 @@ public sealed class DealSampler
     private int _checks;
     private readonly int[] _seatFirst = new int[5];
     private readonly int[] _seatCost = new int[4];
+    private readonly SoftModel _model;
+    private readonly int[] _softPlay = new int[Deck.Size];
+    private readonly ulong[] _softKnown = new ulong[Deck.Size];
+    private int _softChecks;
     private readonly ulong[] _chain = new ulong[4];
     private int _chainLeft;
 
@@ -59,7 +63,16 @@ public sealed class DealSampler
     /// facts and accepts a swap that makes more cards disagree only now and then.
     /// </param>
     public DealSampler(SeatView view, bool inference)
+        : this(view, inference, SoftModel.Rules)
     {
+    }
+
+    /// <param name="view">What the seat has seen.</param>
+    /// <param name="inference">As above.</param>
+    /// <param name="model">How strongly a card that does not fit weighs a deal, and which cards fit (see <see cref="SoftModel"/>).</param>
+    internal DealSampler(SeatView view, bool inference, SoftModel model)
+    {
+        _model = model;
         ArgumentNullException.ThrowIfNull(view);
         _view = view;
         int self = view.Seat - 1;
@@ -93,11 +106,38 @@ public sealed class DealSampler
             _allowedWithRules = new int[64];
             Array.Copy(_aceFacts ? _allowedWithAces : _allowedVoidsOnly, _allowedWithRules, 64);
             ReadRulesSeats(_allowedWithRules);
+            if (inference && model.Joint)
+            {
+                ListSoftChecks();
+            }
         }
         else if (inference)
         {
             ListSoftChecks();
         }
+    }
+
+    /// <summary>
+    /// For measuring only: puts the unseen cards of <paramref name="hand"/> with seat index <paramref name="seatIndex"/>
+    /// in every later deal, as if that hand were shown. The game never calls it.
+    /// </summary>
+    internal void Reveal(int seatIndex, ulong hand)
+    {
+        for (int i = 0; i < _count; i++)
+        {
+            int c = _cards[i];
+            if ((hand & (1UL << c)) != 0)
+            {
+                _allowedVoidsOnly[c] = 1 << seatIndex;
+                _allowedWithAces[c] = 1 << seatIndex;
+                if (_allowedWithRules != null)
+                {
+                    _allowedWithRules[c] = 1 << seatIndex;
+                }
+            }
+        }
+
+        _chainLeft = 0;
     }
 
     /// <summary>Samples dealt so far, and how many of them agree with every card the rules seats played.</summary>
@@ -120,7 +160,12 @@ public sealed class DealSampler
     {
         if (_allowedWithRules == null)
         {
-            return _checks > 0 ? SampleWeighted(ref random, hands) : SampleFacts(ref random, hands);
+            return _softChecks > 0 ? SampleWeighted(ref random, hands) : SampleFacts(ref random, hands);
+        }
+
+        if (_softChecks > 0)
+        {
+            return SampleJoint(ref random, hands);
         }
 
         Span<ulong> least = stackalloc ulong[4];
@@ -192,7 +237,7 @@ public sealed class DealSampler
 
         int ca = SeatDisagreements(hands, sa);
         int cb = SeatDisagreements(hands, sb);
-        int delta = (ca - _seatCost[sa]) * SoftWeight(sa) + ((cb - _seatCost[sb]) * SoftWeight(sb));
+        int delta = ca - _seatCost[sa] + (cb - _seatCost[sb]);
         if (delta <= 0 || random.Next(1 << 16) < AcceptBelow(delta))
         {
             _seatCost[sa] = ca;
@@ -248,35 +293,94 @@ public sealed class DealSampler
         return true;
     }
 
-    // A disagreeing card of the person at seat 1 costs less than one of a computer seat.
-    private int SoftWeight(int seat) => seat == 0 && _view.Seat != 1 ? 1 : 2;
+    // The chance, in 1/65536, of keeping a swap that costs `delta` quarters more: about e^(−delta / 4).
+    private static int AcceptBelow(int delta) => delta >= 48 ? 0 : (int)(65536 * Math.Exp(-delta / 4.0));
 
-    // The chance, in 1/65536, of keeping a swap that costs `delta` more: about e^(−delta).
-    private static int AcceptBelow(int delta) => delta >= 12 ? 0 : (int)(65536 * Math.Exp(-delta));
-
-    // The cards of one seat that the rules would not have played from this deal.
+    // What a seat's cards cost a deal, in quarters of the chain's exponent: each card that does not fit costs the
+    // model's weight for its trick, half of it for the person at seat 1; a seat read as a rules player pays the hard
+    // weight for each card its rules would not have played.
     private int SeatDisagreements(ReadOnlySpan<ulong> hands, int seat)
     {
         ReadOnlySpan<CardCode> plays = _view.Plays;
         Span<CardCode> table = stackalloc CardCode[3];
-        int disagree = 0;
+        bool rulesSeat = (_view.RulesSeats & (1 << seat)) != 0;
+        bool person = seat == 0 && _view.Seat != 1;
+        int cost = 0;
         for (int n = _seatFirst[seat]; n < _seatFirst[seat + 1]; n++)
         {
-            int i = _checkPlay[n];
+            int i = _softPlay[n];
             int k = i & 3;
             for (int j = 0; j < k; j++)
             {
                 table[j] = plays[i - 1 - j];
             }
 
-            CardCode rules = CardChoice.Choose(HandSuits.FromBits(hands[seat] | _checkKnown[n]), k, table[..k], plays[i - k].Suit, _view.Trump, (i >> 2) + 1);
-            if (rules != plays[i])
+            int round = (i >> 2) + 1;
+            ulong held = hands[seat] | _softKnown[n];
+            CardCode rules = CardChoice.Choose(HandSuits.FromBits(held), k, table[..k], plays[i - k].Suit, _view.Trump, round);
+            if (rules == plays[i])
             {
-                disagree++;
+                continue;
+            }
+
+            if (rulesSeat)
+            {
+                cost += _model.Hard;
+                continue;
+            }
+
+            int weight = round <= 3 ? _model.Early : _model.Late;
+            cost += person ? weight / 2 : weight;
+        }
+
+        return cost;
+    }
+
+    // The joint chain: seats read as rules players hard, the others softly. It starts from a deal the rules seats'
+    // facts allow, repaired towards their cards, and then swaps as the weighted chain does.
+    private bool SampleJoint(ref Pcg32 random, Span<ulong> hands)
+    {
+        int[] allowed = _allowedWithRules!;
+        if (_chainLeft == 0)
+        {
+            hands.Clear();
+            hands[_view.Seat - 1] = _view.Hand;
+            if (!TryDeal(ref random, hands, allowed))
+            {
+                return SampleFacts(ref random, hands);
+            }
+
+            Repair(ref random, hands, Disagreements(hands, int.MaxValue));
+            for (int s = 0; s < 4; s++)
+            {
+                _seatCost[s] = SeatDisagreements(hands, s);
+            }
+
+            for (int step = 0; step < ChainBurnIn; step++)
+            {
+                WeightedStep(ref random, hands, allowed);
+            }
+
+            _chainLeft = ChainSamples;
+        }
+        else
+        {
+            _chain.CopyTo(hands);
+            for (int step = 0; step < ChainThin; step++)
+            {
+                WeightedStep(ref random, hands, allowed);
             }
         }
 
-        return disagree;
+        _chainLeft--;
+        hands.CopyTo(_chain);
+        _dealt++;
+        if (Disagreements(hands, 1) == 0)
+        {
+            _agreeing++;
+        }
+
+        return true;
     }
 
     // Every card the other seats played, listed seat by seat with the cards each still had to play after it.
@@ -286,7 +390,7 @@ public sealed class DealSampler
         int self = _view.Seat - 1;
         for (int seat = 0; seat < 4; seat++)
         {
-            _seatFirst[seat] = _checks;
+            _seatFirst[seat] = _softChecks;
             if (seat == self)
             {
                 continue;
@@ -301,14 +405,14 @@ public sealed class DealSampler
                     continue;
                 }
 
-                _checkPlay[_checks] = i;
-                _checkKnown[_checks] = later;
-                _checks++;
+                _softPlay[_softChecks] = i;
+                _softKnown[_softChecks] = later;
+                _softChecks++;
                 later &= ~SeatView.Bit(plays[i]);
             }
         }
 
-        _seatFirst[4] = _checks;
+        _seatFirst[4] = _softChecks;
     }
 
     // Two unseen cards drawn at random change hands when they lie in two hands where each may go; the hands and
@@ -692,4 +796,18 @@ public sealed class DealSampler
 
         return true;
     }
+}
+
+/// <summary>
+/// How the deals are weighed by the seats not known to play by the rules: what each card that the rules would not
+/// have played from a deal costs it, in quarters of the exponent (e^(−cost / 4)), for the first three tricks and later.
+/// </summary>
+/// <param name="Early">Weight of such a card in tricks 1 to 3.</param>
+/// <param name="Late">Weight of such a card from trick 4 on.</param>
+/// <param name="Joint">With seats read as rules players, the other seats still weigh the deals (a chain that keeps the rules seats' cards hard).</param>
+/// <param name="Hard">In that chain, the weight of each card a rules seat's rules would not have played.</param>
+internal readonly record struct SoftModel(int Early, int Late, bool Joint = false, int Hard = 24)
+{
+    /// <summary>Every card weighed alike, by the rules alone: e^(−2) a card for a computer seat, e^(−1) for the person.</summary>
+    public static SoftModel Rules => new(8, 8);
 }

@@ -16,7 +16,13 @@ namespace CrownTricks.Core.Expert;
 /// <param name="PlannedPlayouts">In the playouts the seats not read as rules players fight for the pile (<see cref="RulesPlayout"/>) instead of playing the plain rules.</param>
 /// <param name="SureCards">With <paramref name="Inference"/>: a seat read as a rules player is played by its rules' card in the exact search too once it has played this many cards ...</param>
 /// <param name="SureShare">... and its cards fit the rules on this share (in %) of the weighed deals. Sooner is bolder: against a seat that only mostly follows the rules the open search's best play is the safer model.</param>
-public readonly record struct ExpertBudget(int Samples, int ExactTricks, int PlayoutSamples, long NodesPerSample, TimeSpan TimeLimit, bool AgainstRules = true, bool Inference = false, bool PlannedPlayouts = false, int SureCards = 6, int SureShare = 60)
+/// <param name="SoftEarly">With <paramref name="Inference"/>: what a computer seat's card in tricks 1 to 3 that its rules would not have played from a deal costs that deal, in quarters of the exponent (8: e^(−2)); the person's cost half.</param>
+/// <param name="SoftLate">The same from trick 4 on.</param>
+/// <param name="JointChain">With <paramref name="Inference"/> and seats read as rules players: the other seats' cards still weigh the deals, in a chain that keeps the rules seats' cards hard (otherwise those seats' hands are dealt by the facts alone).</param>
+/// <param name="RulesTolerance">The rules' card is played when it wins in at most this many per thousand deals fewer than the best card: a seat that keeps to the rules where little is lost is easier for its partner to read.</param>
+/// <param name="JointHard">In that chain, what a read rules seat's card that its rules would not have played costs a deal, in the same quarters (48 or more: never accepted).</param>
+public readonly record struct ExpertBudget(int Samples, int ExactTricks, int PlayoutSamples, long NodesPerSample, TimeSpan TimeLimit, bool AgainstRules = true, bool Inference = false, bool PlannedPlayouts = false, int SureCards = 6, int SureShare = 60,
+    int SoftEarly = 8, int SoftLate = 8, bool JointChain = false, int JointHard = 24, int RulesTolerance = 0)
 {
     /// <summary>
     /// The budget the game and the tournament use. Its deadline answers half a second into a decision, well inside
@@ -76,6 +82,18 @@ public sealed class ExpertPlayer
     private readonly int[] _moves = new int[13];
     private readonly int[] _values = new int[13];
 
+    /// <summary>For measuring only (the bench's tournament): the real hands by seat index, or null. The game never sets it.</summary>
+    internal ulong[]? Truth { get; set; }
+
+    /// <summary>For measuring only: the seats (bit = seat index) whose real hand every sampled deal is given.</summary>
+    internal int RevealSeats { get; set; }
+
+    /// <summary>For measuring only: the seats that really play by the rules, to judge the reading against.</summary>
+    internal int TrueRulesSeats { get; set; }
+
+    /// <summary>For measuring only: where the sampled deals are compared with <see cref="Truth"/>.</summary>
+    internal SamplerStats? Stats { get; set; }
+
     /// <summary>The card to play from <paramref name="view"/>.</summary>
     public ExpertDecision Choose(SeatView view, ExpertBudget budget, ulong seed, CancellationToken cancel = default)
     {
@@ -112,6 +130,17 @@ public sealed class ExpertPlayer
             // playing by the rules: their cards then narrow the deals hard, the playouts give them their rules'
             // card, and once the reading is sure the exact search does too.
             int rulesLike = RulesLikeSeats(view, budget, ref random, out searchAsRules);
+            if (Stats != null)
+            {
+                for (int s = 0; s < 4; s++)
+                {
+                    if (s != seatIndex && view.PlayedBy[s] >= DetectCards)
+                    {
+                        Stats.Reading[(TrueRulesSeats >> s) & 1, (rulesLike >> s) & 1, (searchAsRules >> s) & 1]++;
+                    }
+                }
+            }
+
             if (rulesLike != 0)
             {
                 view = view.WithRulesSeats(rulesLike);
@@ -120,7 +149,16 @@ public sealed class ExpertPlayer
 
         // Seats not read as rules players: in the playouts they fight for the pile (planned), the others play the rules.
         int planned = budget.PlannedPlayouts ? 0b1111 & ~view.RulesSeats : 0;
-        var sampler = new DealSampler(view, budget.Inference);
+        var model = new SoftModel(budget.SoftEarly, budget.SoftLate, budget.JointChain, budget.JointHard);
+        DealSampler sampler = NewSampler(view, budget.Inference, model);
+        DealSampler? facts = Stats != null && Truth != null ? NewSampler(asSeen, inference: false, SoftModel.Rules) : null;
+        Span<ulong> factHands = stackalloc ulong[4];
+        var factRandom = new Pcg32(seed, 0xDA3E39CB94B95BDBUL);
+        if (Stats != null)
+        {
+            Stats.Decisions[exact ? 1 : 0]++;
+        }
+
         long nodes = 0;
         int solved = 0;
         int samples = exact ? budget.Samples : budget.PlayoutSamples;
@@ -144,7 +182,12 @@ public sealed class ExpertPlayer
                 // Few deals fit the seats read as rules players after all: start again, weighing the deals only.
                 view = asSeen;
                 planned = budget.PlannedPlayouts ? 0b1111 : 0;
-                sampler = new DealSampler(view, budget.Inference);
+                sampler = NewSampler(view, budget.Inference, model);
+                if (Stats != null)
+                {
+                    Stats.Dropped++;
+                }
+
                 Array.Clear(_wins);
                 Array.Clear(_tricks);
                 solved = 0;
@@ -155,6 +198,11 @@ public sealed class ExpertPlayer
             if (!sampler.Sample(ref random, _hands))
             {
                 continue;
+            }
+
+            if (facts != null && facts.Sample(ref factRandom, factHands))
+            {
+                Stats!.AddDeal(exact ? 1 : 0, seatIndex, _hands, factHands, Truth, (int)view.Trump);
             }
 
             int count;
@@ -205,6 +253,12 @@ public sealed class ExpertPlayer
             }
         }
 
+        if (Stats != null)
+        {
+            Stats.Dealt += sampler.Tries.Dealt;
+            Stats.Agreeing += sampler.Tries.Agreeing;
+        }
+
         if (solved == 0)
         {
             return new ExpertDecision(rules, 0, nodes, true);
@@ -228,6 +282,15 @@ public sealed class ExpertPlayer
             }
         }
 
+        if (budget.RulesTolerance > 0 && !rules.IsNone)
+        {
+            int r = GroupLowest(view, legal, rules.Index);
+            if ((_wins[best] - _wins[r]) * 1000L <= (long)budget.RulesTolerance * solved)
+            {
+                best = r;
+            }
+        }
+
         return new ExpertDecision(PlayFromGroup(view, legal, best, rules), solved, nodes, false);
     }
 
@@ -241,7 +304,7 @@ public sealed class ExpertPlayer
 
     // The other seats (bit = seat index) that have played enough cards and whose cards all fit the rules on most of
     // a run of weighed deals; sure gets those the exact search lets play their rules' card (the budget's SureCards and SureShare).
-    private static int RulesLikeSeats(SeatView view, ExpertBudget budget, ref Pcg32 random, out int sure)
+    private int RulesLikeSeats(SeatView view, ExpertBudget budget, ref Pcg32 random, out int sure)
     {
         sure = 0;
         const int Runs = 40;
@@ -260,7 +323,7 @@ public sealed class ExpertPlayer
             return 0;
         }
 
-        var sampler = new DealSampler(view, inference: true);
+        DealSampler sampler = NewSampler(view, inference: true, SoftModel.Rules);
         Span<ulong> hands = stackalloc ulong[4];
         Span<int> agree = stackalloc int[4];
         for (int run = 0; run < Runs; run++)
@@ -294,6 +357,24 @@ public sealed class ExpertPlayer
         }
 
         return mask;
+    }
+
+    // A sampler for the view; when measuring with real hands shown, the revealed seats' hands are put in every deal.
+    private DealSampler NewSampler(SeatView view, bool inference, SoftModel model)
+    {
+        var sampler = new DealSampler(view, inference, model);
+        if (Truth != null)
+        {
+            for (int s = 0; s < 4; s++)
+            {
+                if (s != view.Seat - 1 && (RevealSeats & (1 << s)) != 0)
+                {
+                    sampler.Reveal(s, Truth[s]);
+                }
+            }
+        }
+
+        return sampler;
     }
 
     // Cards still in play from the seat's point of view: everything not played in a finished trick.

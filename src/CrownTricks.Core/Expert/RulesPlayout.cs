@@ -86,6 +86,10 @@ internal static class RulesPlayout
         return gain;
     }
 
+    /// <summary>The card a planned seat plays (see <see cref="Play"/>) where the seat holding <paramref name="hands"/>[seat] is to play.</summary>
+    internal static CardCode PlannedCard(ReadOnlySpan<ulong> hands, int seat, int k, CardType led, int trump, int round, int senior, int winSeat, CardCode winCard, CardCode rules) =>
+        round >= 4 && round <= 12 ? Planned(hands, seat, k, led, trump, round == 4 ? (k == 0 ? seat : winSeat) + 1 : senior, k == 0 ? seat : winSeat, winCard, rules) : rules;
+
     // The planned seat's card in tricks 4 to 12 (see Play), or the rules' card.
     private static CardCode Planned(ReadOnlySpan<ulong> hands, int seat, int k, CardType led, int trump, int senior, int winSeat, CardCode winCard, CardCode rules)
     {

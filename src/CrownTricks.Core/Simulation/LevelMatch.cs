@@ -102,6 +102,7 @@ public sealed class LevelMatch
     private ExpertPlayer? _expert; // made at the first expert seat: its search table is 5 MB
     private readonly CardCode[] _plays = new CardCode[Deck.Size];
     private readonly CardCode[] _hand = new CardCode[Deck.HandSize];
+    private ulong[]? _truth;
 
     public ExpertBudget Budget { get; set; } = ExpertBudget.Standard;
 
@@ -110,6 +111,15 @@ public sealed class LevelMatch
 
     /// <summary>When true (the default) the expert seats know which opponents play by the rules.</summary>
     public bool UseRulesSeats { get; set; } = true;
+
+    /// <summary>
+    /// For measuring only (the bench's tournament): the seats, relative to the deciding expert seat (bit 0 the
+    /// partner, bit 1 the opponents), whose real hands every deal the expert samples is given. The game never sets it.
+    /// </summary>
+    internal int Reveal { get; set; }
+
+    /// <summary>For measuring only: when set, every expert decision compares its sampled deals with the real hands here.</summary>
+    internal SamplerStats? Stats { get; set; }
 
     /// <summary>Called with the seconds of each expert decision.</summary>
     public Action<double>? DecisionTimed { get; set; }
@@ -149,9 +159,14 @@ public sealed class LevelMatch
                 CardCode card = levels[seat] switch
                 {
                     PlayLevel.Easy => EasyChoice.Choose(hands[seat], k, led, rules, ref easyRandom),
-                    PlayLevel.Expert => ExpertCard(start, seat, hands[seat], played, seed, RulesOpponents(levels, seat), ((previousSeats >> seat) & 1) != 0 ? PreviousBudget : Budget),
+                    PlayLevel.Expert => ExpertCard(start, seat, hands, levels, played, seed, RulesOpponents(levels, seat), ((previousSeats >> seat) & 1) != 0 ? PreviousBudget : Budget),
                     _ => rules,
                 };
+
+                if (Stats != null && levels[seat] == PlayLevel.Expert)
+                {
+                    Stats.AddPolicy(round, card, rules, RulesPlayout.PlannedCard(hands, seat, k, led, trump, round, senior, winSeat, winCard, rules));
+                }
 
                 if (!IsLegal(card, hands[seat], k, led))
                 {
@@ -233,8 +248,9 @@ public sealed class LevelMatch
         return mask;
     }
 
-    private CardCode ExpertCard(DealStart start, int seat, ulong hand, int played, ulong seed, int rulesSeats, ExpertBudget budget)
+    private CardCode ExpertCard(DealStart start, int seat, ReadOnlySpan<ulong> hands, ReadOnlySpan<PlayLevel> levels, int played, ulong seed, int rulesSeats, ExpertBudget budget)
     {
+        ulong hand = hands[seat];
         int n = 0;
         ulong rest = hand;
         while (rest != 0)
@@ -247,6 +263,32 @@ public sealed class LevelMatch
         var view = new SeatView(seat + 1, start.Trump, start.TrumpRule, start.FirstLeader, _hand.AsSpan(0, n), _plays.AsSpan(0, played), UseRulesSeats ? rulesSeats : 0);
         long t0 = Stopwatch.GetTimestamp();
         _expert ??= new ExpertPlayer();
+        if (Reveal != 0 || Stats != null)
+        {
+            _truth ??= new ulong[4];
+            hands.CopyTo(_truth);
+            int reveal = 0;
+            int trueRules = 0;
+            for (int s = 0; s < 4; s++)
+            {
+                bool partner = ((s ^ seat) & 1) == 0;
+                if (s != seat && (Reveal & (partner ? 1 : 2)) != 0)
+                {
+                    reveal |= 1 << s;
+                }
+
+                if (levels[s] == PlayLevel.Normal)
+                {
+                    trueRules |= 1 << s;
+                }
+            }
+
+            _expert.Truth = _truth;
+            _expert.RevealSeats = reveal;
+            _expert.TrueRulesSeats = trueRules;
+            _expert.Stats = Stats;
+        }
+
         ExpertDecision decision = _expert.Choose(view, budget, seed ^ ((ulong)played * 0x9E3779B97F4A7C15UL));
         DecisionTimed?.Invoke(Stopwatch.GetElapsedTime(t0).TotalSeconds);
         return decision.Card;
