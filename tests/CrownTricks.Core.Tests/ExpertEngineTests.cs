@@ -231,6 +231,23 @@ public class ExpertEngineTests
         }
     }
 
+    [Fact]
+    public void A_full_tolerance_for_the_rules_card_plays_it_before_the_exact_search_and_none_plays_the_best()
+    {
+        var player = new ExpertPlayer();
+        ExpertBudget budget = ExpertBudget.Standard with { PlayoutSamples = 60, TimeLimit = TimeSpan.Zero, Inference = false };
+        int differs = 0;
+        for (ulong seed = 900; seed < 930; seed++)
+        {
+            (_, _, _, SeatView view) = Position(seed, 4 + (int)(seed % 20));
+            CardCode rules = view.RulesChoice();
+            Assert.Equal(rules, player.Choose(view, budget with { RulesTolerance = 1000 }, seed).Card);
+            differs += player.Choose(view, budget, seed).Card != rules ? 1 : 0;
+        }
+
+        Assert.True(differs > 0, "without the tolerance the playouts never chose another card than the rules'");
+    }
+
     private static CardCode[] HandOf(ulong hand)
     {
         var cards = new List<CardCode>();

@@ -36,7 +36,7 @@ internal static class TournamentCommand
         {
             Console.Error.WriteLine("Usage: tournament N [--threads K] [--seed S] [--pairing " + string.Join('|', s_pairings.Select(p => p.Key)) +
                 "] [--samples M] [--exact T] [--playouts P] [--minimax] [--engine previous | --style standard|bold|cautious] [--scores FILE]" +
-                " [--shown partner|opponents|all] [--sampler-stats] [--soft-early Q] [--soft-late Q] [--joint-chain] [--joint-hard Q] [--rules-tolerance T]");
+                " [--shown partner|opponents|all] [--shown-from TRICK] [--sampler-stats] [--soft-early Q] [--soft-late Q] [--joint-chain] [--joint-hard Q] [--rules-tolerance T] [--read-tries N] [--repair-steps N]");
             return 2;
         }
 
@@ -71,7 +71,7 @@ internal static class TournamentCommand
             results[index] = new PairingResult();
             workers[index] = new Thread(() =>
             {
-                var match = new LevelMatch { Budget = options.Budget, UseRulesSeats = pairing.ReadsRulesSeats, Reveal = options.Shown };
+                var match = new LevelMatch { Budget = options.Budget, UseRulesSeats = pairing.ReadsRulesSeats, Reveal = options.Shown, RevealFrom = options.ShownFrom };
                 PairingResult mine = results[index];
                 if (options.SamplerStats)
                 {
@@ -136,7 +136,7 @@ internal static class TournamentCommand
     {
         options = new Options();
         CommandOptions? o = CommandOptions.Parse(args, words: 1, required: 1,
-            valued: ["--threads", "--seed", "--samples", "--exact", "--playouts", "--scores", "--engine", "--pairing", "--style", "--shown", "--soft-early", "--soft-late", "--joint-hard", "--rules-tolerance"], flags: ["--minimax", "--sampler-stats", "--joint-chain"]);
+            valued: ["--threads", "--seed", "--samples", "--exact", "--playouts", "--scores", "--engine", "--pairing", "--style", "--shown", "--soft-early", "--soft-late", "--joint-hard", "--rules-tolerance", "--shown-from", "--read-tries", "--repair-steps"], flags: ["--minimax", "--sampler-stats", "--joint-chain"]);
         if (o == null || !CommandOptions.TryNumber(o.Words[0], 1, out long pairs) ||
             !o.TryNumber("--threads", options.Threads, 1, out long threads) || threads > int.MaxValue ||
             !o.TryNumber("--samples", 0, 1, out long samples) || samples > int.MaxValue ||
@@ -145,7 +145,10 @@ internal static class TournamentCommand
             !o.TryNumber("--soft-early", 8, 0, out long softEarly) || softEarly > 48 ||
             !o.TryNumber("--soft-late", 8, 0, out long softLate) || softLate > 48 ||
             !o.TryNumber("--joint-hard", 24, 0, out long jointHard) || jointHard > 48 ||
-            !o.TryNumber("--rules-tolerance", 0, 0, out long tolerance) || tolerance > 1000)
+            !o.TryNumber("--rules-tolerance", 0, 0, out long tolerance) || tolerance > 1000 ||
+            !o.TryNumber("--shown-from", 1, 1, out long shownFrom) || shownFrom > Deck.HandSize ||
+            !o.TryNumber("--read-tries", 16, 1, out long readTries) || readTries > 10_000 ||
+            !o.TryNumber("--repair-steps", 64, 0, out long repairSteps) || repairSteps > 100_000)
         {
             return false;
         }
@@ -182,6 +185,7 @@ internal static class TournamentCommand
         // For measuring the sampler: the real hands of the partner or the opponents put in every deal the tested
         // seats sample (what inference could reach at best), and the sampled deals compared with the real ones.
         options.Shown = shown;
+        options.ShownFrom = (int)shownFrom;
         options.SamplerStats = o.Has("--sampler-stats");
 
         // With --engine previous the tested seats play the previous engine too (its figures on the same deals); the
@@ -224,6 +228,16 @@ internal static class TournamentCommand
             budget = budget with { JointHard = (int)jointHard };
         }
 
+        if (o.Given("--read-tries"))
+        {
+            budget = budget with { ReadTries = (int)readTries };
+        }
+
+        if (o.Given("--repair-steps"))
+        {
+            budget = budget with { RepairSteps = (int)repairSteps };
+        }
+
         if (o.Given("--rules-tolerance"))
         {
             budget = budget with { RulesTolerance = (int)tolerance };
@@ -261,6 +275,8 @@ internal static class TournamentCommand
         public ExpertBudget Budget { get; set; } = ExpertBudget.Standard;
 
         public int Shown { get; set; }
+
+        public int ShownFrom { get; set; } = 1;
 
         public bool SamplerStats { get; set; }
     }

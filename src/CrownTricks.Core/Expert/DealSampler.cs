@@ -20,8 +20,6 @@ namespace CrownTricks.Core.Expert;
 public sealed class DealSampler
 {
     private const int Attempts = 200;
-    private const int ConsistentTries = 16;
-    private const int RepairSteps = 64;
     private const int ChainBurnIn = 48;
     private const int ChainThin = 6;
     private const int ChainSamples = 25;
@@ -170,7 +168,7 @@ public sealed class DealSampler
 
         Span<ulong> least = stackalloc ulong[4];
         int fewest = int.MaxValue;
-        for (int t = 0; t < ConsistentTries; t++)
+        for (int t = 0; t < _model.Tries; t++)
         {
             hands.Clear();
             hands[_view.Seat - 1] = _view.Hand;
@@ -204,7 +202,7 @@ public sealed class DealSampler
     private int Repair(ref Pcg32 random, Span<ulong> hands, int disagree)
     {
         int[] allowed = _allowedWithRules!;
-        for (int step = 0; step < RepairSteps && disagree > 0; step++)
+        for (int step = 0; step < _model.RepairSteps && disagree > 0; step++)
         {
             if (!TrySwap(ref random, hands, allowed, out int sa, out int sb, out ulong swap))
             {
@@ -806,7 +804,9 @@ public sealed class DealSampler
 /// <param name="Late">Weight of such a card from trick 4 on.</param>
 /// <param name="Joint">With seats read as rules players, the other seats still weigh the deals (a chain that keeps the rules seats' cards hard).</param>
 /// <param name="Hard">In that chain, the weight of each card a rules seat's rules would not have played.</param>
-internal readonly record struct SoftModel(int Early, int Late, bool Joint = false, int Hard = 24)
+/// <param name="Tries">With seats read as rules players: deals tried for one that agrees with all their cards (the one that disagrees least is used otherwise).</param>
+/// <param name="RepairSteps">Card swaps that may mend each such deal.</param>
+internal readonly record struct SoftModel(int Early, int Late, bool Joint = false, int Hard = 24, int Tries = 16, int RepairSteps = 64)
 {
     /// <summary>Every card weighed alike, by the rules alone: e^(−2) a card for a computer seat, e^(−1) for the person.</summary>
     public static SoftModel Rules => new(8, 8);

@@ -19,10 +19,12 @@ namespace CrownTricks.Core.Expert;
 /// <param name="SoftEarly">With <paramref name="Inference"/>: what a computer seat's card in tricks 1 to 3 that its rules would not have played from a deal costs that deal, in quarters of the exponent (8: e^(−2)); the person's cost half.</param>
 /// <param name="SoftLate">The same from trick 4 on.</param>
 /// <param name="JointChain">With <paramref name="Inference"/> and seats read as rules players: the other seats' cards still weigh the deals, in a chain that keeps the rules seats' cards hard (otherwise those seats' hands are dealt by the facts alone).</param>
-/// <param name="RulesTolerance">The rules' card is played when it wins in at most this many per thousand deals fewer than the best card: a seat that keeps to the rules where little is lost is easier for its partner to read.</param>
+/// <param name="RulesTolerance">Before the exact search, the rules' card is played when it wins in at most this many per thousand playouts fewer than the best card, unless the partner plays like the rules (a rules player reads nothing): a seat that keeps to the rules where little is lost is easier for a partner that reads cards.</param>
+/// <param name="ReadTries">With seats read as (or known to be) rules players: deals tried for one that agrees with every card they played; the one that disagrees least is used when none does.</param>
+/// <param name="RepairSteps">Card swaps that may mend each such deal towards their cards.</param>
 /// <param name="JointHard">In that chain, what a read rules seat's card that its rules would not have played costs a deal, in the same quarters (48 or more: never accepted).</param>
 public readonly record struct ExpertBudget(int Samples, int ExactTricks, int PlayoutSamples, long NodesPerSample, TimeSpan TimeLimit, bool AgainstRules = true, bool Inference = false, bool PlannedPlayouts = false, int SureCards = 6, int SureShare = 60,
-    int SoftEarly = 8, int SoftLate = 8, bool JointChain = false, int JointHard = 24, int RulesTolerance = 0)
+    int SoftEarly = 8, int SoftLate = 8, bool JointChain = false, int JointHard = 24, int RulesTolerance = 0, int ReadTries = 16, int RepairSteps = 64)
 {
     /// <summary>
     /// The budget the game and the tournament use. Its deadline answers half a second into a decision, well inside
@@ -124,12 +126,15 @@ public sealed class ExpertPlayer
         var random = new Pcg32(seed, 0x5851F42D4C957F2DUL);
         SeatView asSeen = view;
         int searchAsRules = view.RulesSeats;
+        int partnerBit = 1 << ((seatIndex + 2) & 3);
+        bool partnerReads = (view.RulesSeats & partnerBit) == 0;
         if (budget.Inference && view.RulesSeats == 0)
         {
             // Seats whose every card so far fits the fixed rules on most deals that fit what was seen are read as
             // playing by the rules: their cards then narrow the deals hard, the playouts give them their rules'
             // card, and once the reading is sure the exact search does too.
             int rulesLike = RulesLikeSeats(view, budget, ref random, out searchAsRules);
+            partnerReads = (rulesLike & partnerBit) == 0;
             if (Stats != null)
             {
                 for (int s = 0; s < 4; s++)
@@ -149,7 +154,7 @@ public sealed class ExpertPlayer
 
         // Seats not read as rules players: in the playouts they fight for the pile (planned), the others play the rules.
         int planned = budget.PlannedPlayouts ? 0b1111 & ~view.RulesSeats : 0;
-        var model = new SoftModel(budget.SoftEarly, budget.SoftLate, budget.JointChain, budget.JointHard);
+        var model = new SoftModel(budget.SoftEarly, budget.SoftLate, budget.JointChain, budget.JointHard, budget.ReadTries, budget.RepairSteps);
         DealSampler sampler = NewSampler(view, budget.Inference, model);
         DealSampler? facts = Stats != null && Truth != null ? NewSampler(asSeen, inference: false, SoftModel.Rules) : null;
         Span<ulong> factHands = stackalloc ulong[4];
@@ -282,7 +287,7 @@ public sealed class ExpertPlayer
             }
         }
 
-        if (budget.RulesTolerance > 0 && !rules.IsNone)
+        if (budget.RulesTolerance > 0 && !exact && partnerReads && !rules.IsNone)
         {
             int r = GroupLowest(view, legal, rules.Index);
             if ((_wins[best] - _wins[r]) * 1000L <= (long)budget.RulesTolerance * solved)

@@ -118,6 +118,9 @@ public sealed class LevelMatch
     /// </summary>
     internal int Reveal { get; set; }
 
+    /// <summary>For measuring only: <see cref="Reveal"/> holds from this trick on.</summary>
+    internal int RevealFrom { get; set; } = 1;
+
     /// <summary>For measuring only: when set, every expert decision compares its sampled deals with the real hands here.</summary>
     internal SamplerStats? Stats { get; set; }
 
@@ -272,7 +275,7 @@ public sealed class LevelMatch
             for (int s = 0; s < 4; s++)
             {
                 bool partner = ((s ^ seat) & 1) == 0;
-                if (s != seat && (Reveal & (partner ? 1 : 2)) != 0)
+                if (s != seat && (Reveal & (partner ? 1 : 2)) != 0 && (played / 4) + 1 >= RevealFrom)
                 {
                     reveal |= 1 << s;
                 }
