@@ -229,12 +229,13 @@ public sealed partial class TableCuesWindowedTests
         // F12 saves a screenshot and says so on screen for a moment.
         game.PressKey("F12");
         Assert.True(game.WaitForLog("Screenshot saved:", TimeSpan.FromSeconds(10)));
-        Thread.Sleep(300);
-        Screenshot toast = Screenshot.Load(game.Screenshot("screenshot-toast"));
+        Screenshot toast = game.WaitForScreen("screenshot-toast", shot => Share(game, shot, 0, -470, 700, 34, MenuWindowedTests.IsCream) > 0.05,
+            TimeSpan.FromSeconds(5), TimeSpan.Zero);
         Assert.True(Share(game, toast, 0, -470, 700, 34, MenuWindowedTests.IsCream) > 0.05, "No toast after F12.");
-        Thread.Sleep(3000);
-        Assert.True(Share(game, Screenshot.Load(game.Screenshot("screenshot-toast-gone")), 0, -470, 700, 34, MenuWindowedTests.IsCream) < 0.01,
-            "The toast stayed.");
+        // It stays a few seconds; looked at until it has gone (at most ten seconds).
+        Screenshot gone = game.WaitForScreen("screenshot-toast-gone", shot => Share(game, shot, 0, -470, 700, 34, MenuWindowedTests.IsCream) < 0.01,
+            TimeSpan.FromSeconds(10));
+        Assert.True(Share(game, gone, 0, -470, 700, 34, MenuWindowedTests.IsCream) < 0.01, "The toast stayed.");
     }
 
     [SkippableFact]
