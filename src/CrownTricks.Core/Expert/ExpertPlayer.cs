@@ -30,7 +30,7 @@ public readonly record struct ExpertBudget(int Samples, int ExactTricks, int Pla
     /// The budget the game and the tournament use. Its deadline answers half a second into a decision, well inside
     /// the table's one-second wait however busy the machine; a decision cut by it depends on the machine's speed.
     /// </summary>
-    public static ExpertBudget Standard => new(Samples: 96, ExactTricks: 6, PlayoutSamples: 1000, NodesPerSample: 2_000_000, TimeLimit: TimeSpan.FromMilliseconds(500), Inference: true, PlannedPlayouts: true);
+    public static ExpertBudget Standard => new(Samples: 96, ExactTricks: 6, PlayoutSamples: 1000, NodesPerSample: 2_000_000, TimeLimit: TimeSpan.FromMilliseconds(500), Inference: true, PlannedPlayouts: true, SoftEarly: 10, SoftLate: 12, JointChain: true);
 
     /// <summary>
     /// The engine as it played before it read every seat's cards: deals that keep to the facts only, plain rules
