@@ -16,7 +16,9 @@ namespace CrownTricks.Core.Expert;
 /// <param name="PlannedPlayouts">In the playouts the seats not read as rules players fight for the pile (<see cref="RulesPlayout"/>) instead of playing the plain rules.</param>
 /// <param name="SureCards">With <paramref name="Inference"/>: a seat read as a rules player is played by its rules' card in the exact search too once it has played this many cards ...</param>
 /// <param name="SureShare">... and its cards fit the rules on this share (in %) of the weighed deals. Sooner is bolder: against a seat that only mostly follows the rules the open search's best play is the safer model.</param>
-public readonly record struct ExpertBudget(int Samples, int ExactTricks, int PlayoutSamples, long NodesPerSample, TimeSpan TimeLimit, bool AgainstRules = true, bool Inference = false, bool PlannedPlayouts = false, int SureCards = 6, int SureShare = 60)
+/// <param name="TeamPlay">With <paramref name="PlannedPlayouts"/>: what the seats that fight for the pile in the playouts also do for their side.</param>
+/// <param name="PlanSamples">With more than <paramref name="ExactTricks"/> tricks left: when above zero, this many deals are scored instead of the playouts, each by a search in which the seat plans all its later cards against the other three playing as in a playout (the rules, or the fight for the pile) — its own later cards are then its best, not a fixed policy's.</param>
+public readonly record struct ExpertBudget(int Samples, int ExactTricks, int PlayoutSamples, long NodesPerSample, TimeSpan TimeLimit, bool AgainstRules = true, bool Inference = false, bool PlannedPlayouts = false, int SureCards = 6, int SureShare = 60, int PlanSamples = 0, TeamPlay TeamPlay = TeamPlay.None)
 {
     /// <summary>
     /// The budget the game and the tournament use. Its deadline answers half a second into a decision, well inside
@@ -123,7 +125,8 @@ public sealed class ExpertPlayer
         var sampler = new DealSampler(view, budget.Inference);
         long nodes = 0;
         int solved = 0;
-        int samples = exact ? budget.Samples : budget.PlayoutSamples;
+        bool plan = !exact && budget.PlanSamples > 0;
+        int samples = exact ? budget.Samples : plan ? budget.PlanSamples : budget.PlayoutSamples;
         Span<CardCode> trick = stackalloc CardCode[4];
         int onTable = view.OnTableCount;
         for (int i = 0; i < onTable; i++)
@@ -158,7 +161,20 @@ public sealed class ExpertPlayer
             }
 
             int count;
-            if (exact)
+            if (plan)
+            {
+                // Only this seat chooses: the others play their playout card, so the search plans this seat's own
+                // later cards against that model of the table.
+                int others = 0b1111 & ~(1 << seatIndex);
+                _solver.SetPosition(_hands, (int)view.Trump, view.Leader - 1, view.TrickBySeat, view.Senior, view.PileTricks, view.Round, others & ~planned, others & planned);
+                count = _solver.ScoreMoves(_moves, _values, budget.NodesPerSample, cancel, deadline);
+                nodes += _solver.Nodes;
+                if (count < 0)
+                {
+                    continue;
+                }
+            }
+            else if (exact)
             {
                 _solver.SetPosition(_hands, (int)view.Trump, view.Leader - 1, view.TrickBySeat, view.Senior, view.PileTricks, view.Round, budget.AgainstRules ? searchAsRules & view.RulesSeats : 0);
                 count = _solver.ScoreMoves(_moves, _values, budget.NodesPerSample, cancel, deadline);
@@ -185,7 +201,7 @@ public sealed class ExpertPlayer
                     playout[seatIndex] &= ~(1UL << c);
                     trick[onTable] = SeatView.CardOfIndex(c);
                     _moves[count] = c;
-                    _values[count] = RulesPlayout.Play(playout, view.Trump, view.Leader - 1, trick[..(onTable + 1)], view.Senior, view.PileTricks, view.Round, planned);
+                    _values[count] = RulesPlayout.Play(playout, view.Trump, view.Leader - 1, trick[..(onTable + 1)], view.Senior, view.PileTricks, view.Round, planned, budget.TeamPlay);
                     count++;
                 }
 
