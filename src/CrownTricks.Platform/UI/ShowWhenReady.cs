@@ -1,3 +1,4 @@
+using System.Globalization;
 using CrownTricks.Platform.Scene;
 
 namespace CrownTricks.Platform.UI;
@@ -35,10 +36,22 @@ public sealed class ShowWhenReady : Component
 
     protected override void Update()
     {
-        if (Holding && (Engine.Service<IPictureReadiness>() is not { } readiness || readiness.AllReady(gameObject) ||
-            Engine.Clock.FrameRealTime - _shownAt >= MaxWaitSeconds))
+        if (!Holding)
+        {
+            return;
+        }
+
+        if (Engine.Service<IPictureReadiness>() is not { } readiness || readiness.AllReady(gameObject))
         {
             Holding = false;
+        }
+        else if (Engine.Clock.FrameRealTime - _shownAt >= MaxWaitSeconds)
+        {
+            // A machine too busy to paint them in time: what is ready shows, and the log says so, since the frames
+            // that follow may show holes until the rest comes.
+            Holding = false;
+            Engine.Log.Write(string.Create(CultureInfo.InvariantCulture,
+                $"Shown before its pictures were ready: {gameObject.Name} after {(Engine.Clock.FrameRealTime - _shownAt) * 1000:0} ms"));
         }
     }
 }

@@ -82,16 +82,66 @@ public sealed class AdsWindowedTests
         Screenshot menu = game.WaitForScreen("ads-before-play", shot => IsGreen(Mean(game, shot, s_play, 300, 80)), TimeSpan.FromSeconds(10));
         double lightBefore = Light(Mean(game, menu, (-600, 200), 400, 300));
 
-        // The second "Show Inter" is written in the frame the cover goes up, a second before the ad: the screen is
-        // looked at from then on, shot after shot, until a frame with the cover has reached it (later on a busy
-        // machine, whose frames take longer to draw); that frame must not show the ad's close control yet.
+        // The second "Show Inter" is written in the frame the cover goes up; the ad follows a second later by the
+        // game's clock. The screen is taken shot after shot from before Play until well past that second, each shot
+        // with the times its taking began and ended, so the shots that surely come from the cover's second are told
+        // by the log's own stamp, however long a shot takes on a busy machine. Those that show the cover dimming the
+        // screen must not show the ad's close control yet, and there must be one. Until the cover is known to be up,
+        // shots older than two seconds are let go (each is a few megabytes).
+        var shots = new List<(DateTime Start, DateTime End, string Path)>();
+        using var stopFilming = new CancellationTokenSource();
+        long coverKnown = 0;
+        var filming = new Thread(() =>
+        {
+            for (int i = 0; !stopFilming.IsCancellationRequested && i < 1000; i++)
+            {
+                DateTime start = DateTime.UtcNow;
+                string path = game.QuickScreenshot($"ads-cover-{i}");
+                shots.Add((start, DateTime.UtcNow, path));
+                while (Interlocked.Read(ref coverKnown) == 0 && shots.Count > 0 && shots[0].End < DateTime.UtcNow - TimeSpan.FromSeconds(2))
+                {
+                    File.Delete(shots[0].Path);
+                    shots.RemoveAt(0);
+                }
+            }
+        }) { IsBackground = true, Name = "filming the cover" };
+        filming.Start();
         game.Click(s_play.X, s_play.Y);
         game.MoveTo(0, 300);
-        Assert.True(game.WaitForLogCount("Show Inter", 2, TimeSpan.FromSeconds(10)), "Play asked for no loaded interstitial.");
+        bool asked = game.WaitForLogCount("Show Inter", 2, TimeSpan.FromSeconds(10));
+        Interlocked.Exchange(ref coverKnown, 1);
+        DateTime coverUp = game.LogTime("Show Inter", 2) ?? DateTime.UtcNow;
+        var filmFor = Stopwatch.StartNew();
+        while (DateTime.UtcNow < coverUp + TimeSpan.FromSeconds(1.5) && filmFor.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            Thread.Sleep(20);
+        }
+
+        stopFilming.Cancel();
+        filming.Join();
+        Assert.True(asked, "Play asked for no loaded interstitial.");
+
+        // The pre-roll counts down by the frames' own times, so the first of them may already have taken a share of
+        // the second: only shots ended well inside it count.
         bool Dimmed(Screenshot shot) => Light(Mean(game, shot, (-600, 200), 400, 300)) < lightBefore * 0.6;
-        Screenshot cover = game.WaitForScreen("ads-cover", Dimmed, TimeSpan.FromSeconds(10), TimeSpan.Zero);
-        Assert.True(Dimmed(cover), "The cover does not dim the screen.");
-        Assert.True(CloseMarks(game, cover) < 20, "A close control shows before the interstitial.");
+        DateTime adAtTheEarliest = coverUp + TimeSpan.FromSeconds(0.6);
+        var underCover = shots.Where(s => s.Start >= coverUp && s.End <= adAtTheEarliest)
+            .Select(s => (s.Path, Shot: Screenshot.Load(s.Path)))
+            .Where(s => Dimmed(s.Shot))
+            .ToList();
+        string timings = string.Join(", ", shots.Select(s => string.Create(CultureInfo.InvariantCulture,
+            $"{(s.Start - coverUp).TotalMilliseconds:0}..{(s.End - coverUp).TotalMilliseconds:0} ms")));
+        Assert.True(underCover.Count > 0, $"The cover does not dim the screen (no shot taken in its second shows it; shots from the cover going up: {timings}).");
+        foreach ((string path, Screenshot shot) in underCover)
+        {
+            Assert.True(CloseMarks(game, shot) < 20, $"A close control shows before the interstitial ({Path.GetFileName(path)}).");
+        }
+
+        File.Move(underCover[^1].Path, Path.Combine(Path.GetDirectoryName(underCover[^1].Path)!, "ads-cover.xwd"), overwrite: true);
+        foreach ((_, _, string path) in shots)
+        {
+            File.Delete(path);
+        }
 
         Screenshot ad = game.WaitForScreen("ads-interstitial", shot => CloseMarks(game, shot) > 100, TimeSpan.FromSeconds(10));
         Assert.Equal(2, game.CountLog("Show Inter"));

@@ -101,9 +101,21 @@ public sealed class Screenshot
 
     private static string Token(byte[] data, ref int pos)
     {
-        while (pos < data.Length && char.IsWhiteSpace((char)data[pos]))
+        // Whitespace and comments ("# ..." to the end of the line: a picture read from an X window dump carries its
+        // window's name) come between the header's fields.
+        while (pos < data.Length && (char.IsWhiteSpace((char)data[pos]) || data[pos] == '#'))
         {
-            pos++;
+            if (data[pos] == '#')
+            {
+                while (pos < data.Length && data[pos] != '\n')
+                {
+                    pos++;
+                }
+            }
+            else
+            {
+                pos++;
+            }
         }
 
         var sb = new StringBuilder();

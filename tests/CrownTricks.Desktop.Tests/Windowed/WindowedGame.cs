@@ -419,6 +419,34 @@ public sealed class WindowedGame : IDisposable
     }
 
     /// <summary>
+    /// Takes the whole screen as quickly as it can be taken, into an uncompressed file (no PNG to encode), for what
+    /// shows only briefly; returns its path (the <see cref="Windowed.Screenshot"/> loader reads it as it reads a PNG).
+    /// </summary>
+    public string QuickScreenshot(string name)
+    {
+        string path = Path.Combine(ArtifactsDir, name + ".xwd");
+        // Nothing is read from the tool, so no reader waits on the thread pool (busy in a test run) to finish.
+        var psi = new ProcessStartInfo("import") { UseShellExecute = false };
+        psi.ArgumentList.Add("-window");
+        psi.ArgumentList.Add("root");
+        psi.ArgumentList.Add("xwd:" + path);
+        psi.Environment["DISPLAY"] = ":" + Display.ToString(CultureInfo.InvariantCulture);
+        using Process p = Process.Start(psi)!;
+        if (!p.WaitForExit(TimeSpan.FromSeconds(30)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("import did not finish in 30 s");
+        }
+
+        if (p.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"import failed ({p.ExitCode})");
+        }
+
+        return path;
+    }
+
+    /// <summary>
     /// Takes screenshots (kept as <paramref name="name"/>) until one shows what <paramref name="seen"/> looks for, or
     /// the time is up; returns the last one either way, for the test's own assertion. <paramref name="between"/> is
     /// the pause between two looks (a quarter of a second unless told; none for something that shows only briefly).
@@ -493,6 +521,22 @@ public sealed class WindowedGame : IDisposable
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// When the game wrote its <paramref name="occurrence"/>-th line (from 1) holding <paramref name="text"/>, by the
+    /// log's own stamp (UTC, to the millisecond), or null when it has not.
+    /// </summary>
+    public DateTime? LogTime(string text, int occurrence)
+    {
+        string[] lines = LogText().Split('\n').Where(l => l.Contains(text, StringComparison.Ordinal)).ToArray();
+        if (lines.Length < occurrence || lines[occurrence - 1].Length < 23)
+        {
+            return null;
+        }
+
+        return DateTime.ParseExact(lines[occurrence - 1][..23], "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture,
+            DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal);
     }
 
     /// <summary>How many times the log holds a line with <paramref name="text"/>.</summary>
