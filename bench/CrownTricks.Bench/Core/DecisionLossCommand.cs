@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using CrownTricks.Bench.Shared;
 using CrownTricks.Core;
 using CrownTricks.Core.Expert;
 using CrownTricks.Core.Simulation;
@@ -20,40 +21,38 @@ internal static class DecisionLossCommand
 {
     public static int Run(string[] args)
     {
-        if (args.Length < 1 || !int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out int pairs) || pairs < 1)
+        const string Usage = "Usage: decision-loss N [--pairing partner|pair] [--seed S] [--exact T] [--nodes L] [--style standard|bold|cautious|previous] [--plan D] [--engine-exact T] [--show TRICKS]";
+        CommandOptions? o = CommandOptions.Parse(args, words: 1, required: 1,
+            valued: ["--pairing", "--seed", "--exact", "--nodes", "--style", "--plan", "--engine-exact", "--show"], flags: []);
+        string style = o?.Text("--style", "standard") ?? "";
+        ExpertBudget? styled = style == "previous" ? ExpertBudget.Previous : ExpertBudget.OfStyle(style);
+        string pairing = o?.Text("--pairing", "partner") ?? "";
+        if (o == null || !CommandOptions.TryNumber(o.Words[0], 1, out long pairs) || pairs > int.MaxValue / 2 ||
+            !o.TryNumber("--seed", 1, 0, out long seedNumber) ||
+            !o.TryNumber("--exact", 13, 0, out long exact) || exact > 13 ||
+            !o.TryNumber("--nodes", 20_000_000, 1, out long nodes) ||
+            !o.TryNumber("--plan", 0, 0, out long plan) || plan > int.MaxValue ||
+            !o.TryNumber("--engine-exact", styled?.ExactTricks ?? 0, 0, out long engineExact) || engineExact > 13 ||
+            styled == null || pairing is not ("partner" or "pair"))
         {
-            Console.Error.WriteLine("Usage: decision-loss N [--pairing partner|pair] [--seed S] [--exact T] [--nodes L] [--style standard|bold|cautious|previous] [--plan D] [--engine-exact T] [--show TRICKS]");
+            Console.Error.WriteLine(Usage);
             return 2;
         }
 
-        string pairing = "partner";
-        ulong seed = 1;
-        int exact = 13;
-        long nodes = 20_000_000;
-        string show = "";
-        ExpertBudget budget = ExpertBudget.Standard with { TimeLimit = TimeSpan.Zero };
-        for (int i = 1; i + 1 < args.Length; i += 2)
+        ExpertBudget budget = styled.Value with { TimeLimit = TimeSpan.Zero, ExactTricks = (int)engineExact };
+        if (o.Given("--plan"))
         {
-            switch (args[i])
-            {
-                case "--pairing": pairing = args[i + 1]; break;
-                case "--seed": seed = ulong.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                case "--exact": exact = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                case "--nodes": nodes = long.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                case "--show": show = "," + args[i + 1] + ","; break;
-                case "--engine-exact": budget = budget with { ExactTricks = int.Parse(args[i + 1], CultureInfo.InvariantCulture) }; break;
-                case "--plan": budget = budget with { PlanSamples = int.Parse(args[i + 1], CultureInfo.InvariantCulture) }; break;
-                case "--style": budget = args[i + 1] == "previous" ? ExpertBudget.Previous : ExpertBudget.OfStyle(args[i + 1]) ?? budget; break;
-                default: Console.Error.WriteLine($"Unknown option {args[i]}"); return 2;
-            }
+            budget = budget with { PlanSamples = (int)plan };
         }
 
+        ulong seed = (ulong)seedNumber;
+        string show = "," + o.Text("--show", "") + ",";
         PlayLevel[] levels = pairing == "pair"
             ? [PlayLevel.Expert, PlayLevel.Normal, PlayLevel.Expert, PlayLevel.Normal]
             : [PlayLevel.Normal, PlayLevel.Normal, PlayLevel.Expert, PlayLevel.Normal];
         var stats = new Stats();
         var gate = new object();
-        Parallel.For(0, 2 * pairs, new ParallelOptions { MaxDegreeOfParallelism = 2 }, () => new Worker(budget, exact, nodes, show), (i, _, w) =>
+        Parallel.For(0, 2 * (int)pairs, new ParallelOptions { MaxDegreeOfParallelism = 2 }, () => new Worker(budget, (int)exact, nodes, show), (i, _, w) =>
         {
             // The tournament's deal pairs: the second play moves every level one seat on, so the teams swap.
             ulong s = TournamentCommand.SplitMix64(seed + (ulong)(i / 2));
