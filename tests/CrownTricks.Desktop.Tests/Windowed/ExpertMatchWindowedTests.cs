@@ -10,6 +10,7 @@ namespace CrownTricks.Desktop.Tests.Windowed;
 /// A whole match at Expert in the real window: the level chosen on the menu, the hint key on the user's turns. A class
 /// of its own, so that it runs beside the other whole-match tests.
 /// </summary>
+[PlaysWholeMatches]
 public sealed partial class ExpertMatchWindowedTests
 {
     // Where the layout puts what this test presses (design pixels, origin at the centre, y up).

@@ -13,6 +13,7 @@ namespace CrownTricks.Desktop.Tests.Windowed;
 /// choice, 13 tricks on the user's cards, the result, Restart and a new deal. Screenshots of the deal, of a trick
 /// with the crown, and of the result are kept; the profile is read back from the game's SQLite file.
 /// </summary>
+[PlaysWholeMatches]
 public sealed class MatchWindowedTests
 {
     // Where the layout puts what this test presses (design pixels, origin at the centre, y up).

@@ -13,6 +13,7 @@ namespace CrownTricks.Desktop.Tests.Windowed;
 /// the same table from seat 1's side, with no hand, and the same result.
 /// </summary>
 [Collection(WindowCollection.Name)]
+[PlaysWholeMatches]
 public sealed partial class OnlineWindowedTests
 {
     // Where the layout puts what this test presses (design pixels, origin at the centre, y up).
@@ -57,17 +58,25 @@ public sealed partial class OnlineWindowedTests
             Thread.Sleep(400);
         }
 
-        // The host's table, its code read from the host's log (the same code its panel shows).
+        // The host's table, its code read from the host's log (the same code its panel shows). A click the busy window
+        // lost is made again, but only after five seconds: on a busy machine the first answer can take seconds, and a
+        // second click would make a second table. Should both have been made, the panel shows the last.
         Match created = Match.Empty;
-        for (int i = 0; i < 50 && !created.Success; i++)
+        for (int i = 0; i < 100 && !created.Success; i++)
         {
-            if (i % 10 == 0)
+            if (i % 25 == 0)
             {
                 host.Click(s_create.X, s_create.Y);
             }
 
             Thread.Sleep(200);
             created = CreatedLine().Match(host.LogText());
+        }
+
+        Thread.Sleep(1000);
+        if (CreatedLine().Matches(host.LogText()) is { Count: > 0 } all)
+        {
+            created = all[^1];
         }
 
         Assert.True(created.Success, "The host's table was not created.\n" + host.LogText() + "\n" + serverOutput);

@@ -17,6 +17,7 @@ namespace CrownTricks.Desktop.Tests.Windowed;
 /// reason line over a dimmed card pressed, with nothing played. Each game has its own display, data folder and
 /// ports, so the class runs beside the other window classes.
 /// </summary>
+[PlaysWholeMatches]
 public sealed class RecordWindowedTests
 {
     // Where the layout puts what these tests press or look at (design pixels, origin at the centre, y up).

@@ -13,6 +13,7 @@ namespace CrownTricks.Desktop.Tests.Windowed;
 /// next table shows them (blue and green ink in the hand, the deal in half the time); L holds up the last trick;
 /// "Play this deal again" deals the same hand; after the two matches the statistics show both.
 /// </summary>
+[PlaysWholeMatches]
 public sealed class SettingsWindowedTests
 {
     // Where the layout puts what this test presses (design pixels, origin at the centre, y up).
