@@ -35,7 +35,7 @@ internal static class TournamentCommand
         if (!TryParse(args, out Options options))
         {
             Console.Error.WriteLine("Usage: tournament N [--threads K] [--seed S] [--pairing " + string.Join('|', s_pairings.Select(p => p.Key)) +
-                "] [--samples M] [--exact T] [--playouts P] [--minimax] [--engine previous | --style standard|bold|cautious] [--scores FILE]");
+                "] [--samples M] [--exact T] [--playouts P] [--plan D] [--team-play F] [--hedged] [--minimax] [--engine previous | --style standard|bold|cautious] [--scores FILE]");
             return 2;
         }
 
@@ -125,12 +125,14 @@ internal static class TournamentCommand
     {
         options = new Options();
         CommandOptions? o = CommandOptions.Parse(args, words: 1, required: 1,
-            valued: ["--threads", "--seed", "--samples", "--exact", "--playouts", "--scores", "--engine", "--pairing", "--style"], flags: ["--minimax"]);
+            valued: ["--threads", "--seed", "--samples", "--exact", "--playouts", "--scores", "--engine", "--pairing", "--style", "--plan", "--team-play"], flags: ["--minimax", "--hedged"]);
         if (o == null || !CommandOptions.TryNumber(o.Words[0], 1, out long pairs) ||
             !o.TryNumber("--threads", options.Threads, 1, out long threads) || threads > int.MaxValue ||
             !o.TryNumber("--samples", 0, 1, out long samples) || samples > int.MaxValue ||
             !o.TryNumber("--exact", 0, 1, out long exact) || exact > int.MaxValue ||
-            !o.TryNumber("--playouts", 0, 0, out long playouts) || playouts > int.MaxValue)
+            !o.TryNumber("--playouts", 0, 0, out long playouts) || playouts > int.MaxValue ||
+            !o.TryNumber("--plan", 0, 0, out long plan) || plan > int.MaxValue ||
+            !o.TryNumber("--team-play", 0, 0, out long teamPlay) || teamPlay > 7)
         {
             return false;
         }
@@ -173,6 +175,21 @@ internal static class TournamentCommand
         if (o.Given("--playouts"))
         {
             budget = budget with { PlayoutSamples = (int)playouts };
+        }
+
+        if (o.Given("--team-play"))
+        {
+            budget = budget with { TeamPlay = (TeamPlay)teamPlay };
+        }
+
+        if (o.Given("--plan"))
+        {
+            budget = budget with { PlanSamples = (int)plan };
+        }
+
+        if (o.Has("--hedged"))
+        {
+            budget = budget with { HedgedReading = true };
         }
 
         if (o.Has("--minimax"))

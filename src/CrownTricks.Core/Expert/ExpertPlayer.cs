@@ -16,7 +16,10 @@ namespace CrownTricks.Core.Expert;
 /// <param name="PlannedPlayouts">In the playouts the seats not read as rules players fight for the pile (<see cref="RulesPlayout"/>) instead of playing the plain rules.</param>
 /// <param name="SureCards">With <paramref name="Inference"/>: a seat read as a rules player is played by its rules' card in the exact search too once it has played this many cards ...</param>
 /// <param name="SureShare">... and its cards fit the rules on this share (in %) of the weighed deals. Sooner is bolder: against a seat that only mostly follows the rules the open search's best play is the safer model.</param>
-public readonly record struct ExpertBudget(int Samples, int ExactTricks, int PlayoutSamples, long NodesPerSample, TimeSpan TimeLimit, bool AgainstRules = true, bool Inference = false, bool PlannedPlayouts = false, int SureCards = 6, int SureShare = 60)
+/// <param name="HedgedReading">In the exact search, a deal where seats are played as read rules players counts a second time with every seat at its best play, so a wrong reading costs less.</param>
+/// <param name="TeamPlay">With <paramref name="PlannedPlayouts"/>: what the seats that fight for the pile in the playouts also do for their side.</param>
+/// <param name="PlanSamples">With more than <paramref name="ExactTricks"/> tricks left: when above zero, this many deals are scored instead of the playouts, each by a search in which the seat plans all its later cards against the other three playing as in a playout (the rules, or the fight for the pile) — its own later cards are then its best, not a fixed policy's.</param>
+public readonly record struct ExpertBudget(int Samples, int ExactTricks, int PlayoutSamples, long NodesPerSample, TimeSpan TimeLimit, bool AgainstRules = true, bool Inference = false, bool PlannedPlayouts = false, int SureCards = 6, int SureShare = 60, int PlanSamples = 0, TeamPlay TeamPlay = TeamPlay.None, bool HedgedReading = false)
 {
     /// <summary>
     /// The budget the game and the tournament use. Its deadline answers half a second into a decision, well inside
@@ -123,7 +126,8 @@ public sealed class ExpertPlayer
         var sampler = new DealSampler(view, budget.Inference);
         long nodes = 0;
         int solved = 0;
-        int samples = exact ? budget.Samples : budget.PlayoutSamples;
+        bool plan = !exact && budget.PlanSamples > 0;
+        int samples = exact ? budget.Samples : plan ? budget.PlanSamples : budget.PlayoutSamples;
         Span<CardCode> trick = stackalloc CardCode[4];
         int onTable = view.OnTableCount;
         for (int i = 0; i < onTable; i++)
@@ -158,9 +162,37 @@ public sealed class ExpertPlayer
             }
 
             int count;
-            if (exact)
+            if (plan)
             {
-                _solver.SetPosition(_hands, (int)view.Trump, view.Leader - 1, view.TrickBySeat, view.Senior, view.PileTricks, view.Round, budget.AgainstRules ? searchAsRules & view.RulesSeats : 0);
+                // Only this seat chooses: the others play their playout card, so the search plans this seat's own
+                // later cards against that model of the table.
+                int others = 0b1111 & ~(1 << seatIndex);
+                _solver.SetPosition(_hands, (int)view.Trump, view.Leader - 1, view.TrickBySeat, view.Senior, view.PileTricks, view.Round, others & ~planned, others & planned);
+                count = _solver.ScoreMoves(_moves, _values, budget.NodesPerSample, cancel, deadline);
+                nodes += _solver.Nodes;
+                if (count < 0)
+                {
+                    continue;
+                }
+            }
+            else if (exact)
+            {
+                int asRules = budget.AgainstRules ? searchAsRules & view.RulesSeats : 0;
+                if (asRules != 0 && budget.HedgedReading)
+                {
+                    // The seats read as rules players may not be: the deal counts once with their best defence too.
+                    _solver.SetPosition(_hands, (int)view.Trump, view.Leader - 1, view.TrickBySeat, view.Senior, view.PileTricks, view.Round);
+                    count = _solver.ScoreMoves(_moves, _values, budget.NodesPerSample, cancel, deadline);
+                    nodes += _solver.Nodes;
+                    if (count < 0)
+                    {
+                        continue;
+                    }
+
+                    Tally(count, own, future, teamA);
+                }
+
+                _solver.SetPosition(_hands, (int)view.Trump, view.Leader - 1, view.TrickBySeat, view.Senior, view.PileTricks, view.Round, asRules);
                 count = _solver.ScoreMoves(_moves, _values, budget.NodesPerSample, cancel, deadline);
                 nodes += _solver.Nodes;
                 if (count < 0)
@@ -185,7 +217,7 @@ public sealed class ExpertPlayer
                     playout[seatIndex] &= ~(1UL << c);
                     trick[onTable] = SeatView.CardOfIndex(c);
                     _moves[count] = c;
-                    _values[count] = RulesPlayout.Play(playout, view.Trump, view.Leader - 1, trick[..(onTable + 1)], view.Senior, view.PileTricks, view.Round, planned);
+                    _values[count] = RulesPlayout.Play(playout, view.Trump, view.Leader - 1, trick[..(onTable + 1)], view.Senior, view.PileTricks, view.Round, planned, budget.TeamPlay);
                     count++;
                 }
 
@@ -193,16 +225,7 @@ public sealed class ExpertPlayer
             }
 
             solved++;
-            for (int i = 0; i < count; i++)
-            {
-                int mine = own + (teamA ? _values[i] : future - _values[i]);
-                int c = _moves[i];
-                _tricks[c] += mine;
-                if (mine * 2 > Deck.HandSize)
-                {
-                    _wins[c]++;
-                }
-            }
+            Tally(count, own, future, teamA);
         }
 
         if (solved == 0)
@@ -229,6 +252,21 @@ public sealed class ExpertPlayer
         }
 
         return new ExpertDecision(PlayFromGroup(view, legal, best, rules), solved, nodes, false);
+    }
+
+    // Adds the scored cards of one deal (_moves, _values) to the matches won and tricks of each card.
+    private void Tally(int count, int own, int future, bool teamA)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            int mine = own + (teamA ? _values[i] : future - _values[i]);
+            int c = _moves[i];
+            _tricks[c] += mine;
+            if (mine * 2 > Deck.HandSize)
+            {
+                _wins[c]++;
+            }
+        }
     }
 
     private const int ProbeSamples = 8;
