@@ -22,6 +22,8 @@ public static class Program
                 return SimulateCommand.Run(rest);
             case "tournament":
                 return TournamentCommand.Run(rest);
+            case "decision-loss":
+                return DecisionLossCommand.Run(rest);
             case "solver-cost":
                 return SolverCostCommand.Run(rest);
             case "profile-writer":
@@ -65,6 +67,10 @@ public static class Program
               tournament N [--threads K] [--seed S] [--pairing expert-pair|expert-partner|easy] [--samples M]
                                                   N duplicate deal pairs per pairing (default 4 threads); one
                                                   line per pairing: win rate, 95% interval, tricks, decision times
+              decision-loss N [--pairing partner|pair] [--plan D] [--show TRICKS]
+                                                  expert cards against rules seats scored by an open-hands
+                                                  search of the true deal: matches and tricks lost by trick
+                                                  number and kind of card (lead, follow, ruff, discard)
               solver-cost N [--nodes L]           the exact solver's cost per deal by tricks left (1 to 13), N
                                                   deals each, one thread, cold table; deals over L nodes counted
               profile-writer DATADIR [--count N]  change coins and name in DATADIR/profile.db in a loop, one

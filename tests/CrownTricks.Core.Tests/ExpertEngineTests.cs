@@ -87,6 +87,59 @@ public class ExpertEngineTests
     }
 
     [Fact]
+    public void With_every_seat_fighting_for_the_pile_the_search_replays_the_planned_playout()
+    {
+        // The planning search gives a seat that fights for the pile the very card the playouts give it: with every
+        // seat held to that policy (or the rules) there is one line, and both must claim the same tricks.
+        int[][] masks = [[0, 0b1111], [0b0101, 0b1010], [0b1000, 0b0111]];
+        for (ulong seed = 300; seed < 360; seed++)
+        {
+            int plays = 8 + (int)(seed % 37); // from trick 3 to trick 11, at and inside trick boundaries
+            (_, ulong[] hands, _, SeatView view) = Position(seed, plays, (int)(seed % 3));
+            int[] mask = masks[(int)(seed % 3)];
+            var solver = new TrickSolver();
+            solver.SetPosition(hands, (int)view.Trump, view.Leader - 1, view.TrickBySeat, view.Senior, view.PileTricks, view.Round, mask[0], mask[1]);
+            int searched = solver.Solve(0, CancellationToken.None);
+            CardCode[] trick = view.Plays[^view.OnTableCount..].ToArray();
+            int played = RulesPlayout.Play((ulong[])hands.Clone(), view.Trump, view.Leader - 1, trick, view.Senior, view.PileTricks, view.Round, mask[1]);
+            Assert.True(played == searched, $"seed {seed}, {plays} plays, rules {mask[0]}, planned {mask[1]}: playout {played}, search {searched}");
+        }
+    }
+
+    [Fact]
+    public void A_seat_planning_against_the_others_policies_gets_the_plain_minimax_value_from_one_long_lived_solver()
+    {
+        // The seat to play chooses (with its partner in the last split); each other seat plays the rules or fights for
+        // the pile. The same position is searched under several splits one after the other, so a table that kept a
+        // value across splits fails.
+        var solver = new TrickSolver();
+        var plain = new TrickSolver();
+        int differing = 0;
+        for (ulong seed = 400; seed < 460; seed++)
+        {
+            int plays = 28 + (int)(seed % 17); // 4 to 6 tricks left: the plain tree stays small with two seats choosing
+            (_, ulong[] hands, _, SeatView view) = Position(seed, plays, (int)(seed % 3));
+            int self = view.Seat - 1;
+            int others = 0b1111 & ~(1 << self);
+            int opponents = 0b1010 >> (self & 1);
+            int first = -1;
+            // (rules seats, planned seats): the rules and the fight swapped between the sides, then no rules seat with
+            // every other seat fighting, then the partner choosing too.
+            foreach ((int rules, int planned) in new[] { (others & 0b1100, others & 0b0011), (others & 0b0011, others & 0b1100), (0, others), (0, opponents) })
+            {
+                solver.SetPosition(hands, (int)view.Trump, view.Leader - 1, view.TrickBySeat, view.Senior, view.PileTricks, view.Round, rules, planned);
+                int searched = solver.Solve(0, CancellationToken.None);
+                plain.SetPosition(hands, (int)view.Trump, view.Leader - 1, view.TrickBySeat, view.Senior, view.PileTricks, view.Round, rules, planned);
+                Assert.True(plain.PlainMinimax() == searched, $"seed {seed}, {plays} plays, rules {rules}, planned {planned}");
+                differing += first >= 0 && first != searched ? 1 : 0;
+                first = searched;
+            }
+        }
+
+        Assert.True(differing > 0, "the splits never changed a value: the check cannot tell a stale table entry");
+    }
+
+    [Fact]
     public void Against_rules_seats_the_search_replays_a_rules_deal_exactly()
     {
         // With every other seat playing by the rules and the seat itself held to the rules' card too, the search has

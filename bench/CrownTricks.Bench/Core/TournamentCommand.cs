@@ -35,7 +35,7 @@ internal static class TournamentCommand
         if (!TryParse(args, out Options options))
         {
             Console.Error.WriteLine("Usage: tournament N [--threads K] [--seed S] [--pairing " + string.Join('|', s_pairings.Select(p => p.Key)) +
-                "] [--samples M] [--exact T] [--playouts P] [--minimax] [--engine previous | --style standard|bold|cautious] [--scores FILE]" +
+                "] [--samples M] [--exact T] [--playouts P] [--plan D] [--team-play F] [--hedged] [--minimax] [--engine previous | --style standard|bold|cautious] [--scores FILE]" +
                 " [--shown partner|opponents|all] [--shown-from TRICK] [--sampler-stats] [--soft-early Q] [--soft-late Q] [--joint-chain] [--joint-hard Q] [--rules-tolerance T] [--read-tries N] [--repair-steps N]");
             return 2;
         }
@@ -136,12 +136,14 @@ internal static class TournamentCommand
     {
         options = new Options();
         CommandOptions? o = CommandOptions.Parse(args, words: 1, required: 1,
-            valued: ["--threads", "--seed", "--samples", "--exact", "--playouts", "--scores", "--engine", "--pairing", "--style", "--shown", "--soft-early", "--soft-late", "--joint-hard", "--rules-tolerance", "--shown-from", "--read-tries", "--repair-steps"], flags: ["--minimax", "--sampler-stats", "--joint-chain"]);
+            valued: ["--threads", "--seed", "--samples", "--exact", "--playouts", "--scores", "--engine", "--pairing", "--style", "--plan", "--team-play", "--shown", "--soft-early", "--soft-late", "--joint-hard", "--rules-tolerance", "--shown-from", "--read-tries", "--repair-steps"], flags: ["--minimax", "--hedged", "--sampler-stats", "--joint-chain"]);
         if (o == null || !CommandOptions.TryNumber(o.Words[0], 1, out long pairs) ||
             !o.TryNumber("--threads", options.Threads, 1, out long threads) || threads > int.MaxValue ||
             !o.TryNumber("--samples", 0, 1, out long samples) || samples > int.MaxValue ||
             !o.TryNumber("--exact", 0, 1, out long exact) || exact > int.MaxValue ||
             !o.TryNumber("--playouts", 0, 0, out long playouts) || playouts > int.MaxValue ||
+            !o.TryNumber("--plan", 0, 0, out long plan) || plan > int.MaxValue ||
+            !o.TryNumber("--team-play", 0, 0, out long teamPlay) || teamPlay > 7 ||
             !o.TryNumber("--soft-early", 8, 0, out long softEarly) || softEarly > 48 ||
             !o.TryNumber("--soft-late", 8, 0, out long softLate) || softLate > 48 ||
             !o.TryNumber("--joint-hard", 24, 0, out long jointHard) || jointHard > 48 ||
@@ -241,6 +243,21 @@ internal static class TournamentCommand
         if (o.Given("--rules-tolerance"))
         {
             budget = budget with { RulesTolerance = (int)tolerance };
+        }
+
+        if (o.Given("--team-play"))
+        {
+            budget = budget with { TeamPlay = (TeamPlay)teamPlay };
+        }
+
+        if (o.Given("--plan"))
+        {
+            budget = budget with { PlanSamples = (int)plan };
+        }
+
+        if (o.Has("--hedged"))
+        {
+            budget = budget with { HedgedReading = true };
         }
 
         if (o.Has("--minimax"))

@@ -16,6 +16,9 @@ namespace CrownTricks.Core.Expert;
 /// <param name="PlannedPlayouts">In the playouts the seats not read as rules players fight for the pile (<see cref="RulesPlayout"/>) instead of playing the plain rules.</param>
 /// <param name="SureCards">With <paramref name="Inference"/>: a seat read as a rules player is played by its rules' card in the exact search too once it has played this many cards ...</param>
 /// <param name="SureShare">... and its cards fit the rules on this share (in %) of the weighed deals. Sooner is bolder: against a seat that only mostly follows the rules the open search's best play is the safer model.</param>
+/// <param name="HedgedReading">In the exact search, a deal where seats are played as read rules players counts a second time with every seat at its best play, so a wrong reading costs less.</param>
+/// <param name="TeamPlay">With <paramref name="PlannedPlayouts"/>: what the seats that fight for the pile in the playouts also do for their side.</param>
+/// <param name="PlanSamples">With more than <paramref name="ExactTricks"/> tricks left: when above zero, this many deals are scored instead of the playouts, each by a search in which the seat plans all its later cards against the other three playing as in a playout (the rules, or the fight for the pile) — its own later cards are then its best, not a fixed policy's.</param>
 /// <param name="SoftEarly">With <paramref name="Inference"/>: what a computer seat's card in tricks 1 to 3 that its rules would not have played from a deal costs that deal, in quarters of the exponent (8: e^(−2)); the person's cost half.</param>
 /// <param name="SoftLate">The same from trick 4 on.</param>
 /// <param name="JointChain">With <paramref name="Inference"/> and seats read as rules players: the other seats' cards still weigh the deals, in a chain that keeps the rules seats' cards hard (otherwise those seats' hands are dealt by the facts alone).</param>
@@ -23,7 +26,7 @@ namespace CrownTricks.Core.Expert;
 /// <param name="ReadTries">With seats read as (or known to be) rules players: deals tried for one that agrees with every card they played; the one that disagrees least is used when none does.</param>
 /// <param name="RepairSteps">Card swaps that may mend each such deal towards their cards.</param>
 /// <param name="JointHard">In that chain, what a read rules seat's card that its rules would not have played costs a deal, in the same quarters (48 or more: never accepted).</param>
-public readonly record struct ExpertBudget(int Samples, int ExactTricks, int PlayoutSamples, long NodesPerSample, TimeSpan TimeLimit, bool AgainstRules = true, bool Inference = false, bool PlannedPlayouts = false, int SureCards = 6, int SureShare = 60,
+public readonly record struct ExpertBudget(int Samples, int ExactTricks, int PlayoutSamples, long NodesPerSample, TimeSpan TimeLimit, bool AgainstRules = true, bool Inference = false, bool PlannedPlayouts = false, int SureCards = 6, int SureShare = 60, int PlanSamples = 0, TeamPlay TeamPlay = TeamPlay.None, bool HedgedReading = false,
     int SoftEarly = 8, int SoftLate = 8, bool JointChain = false, int JointHard = 24, int RulesTolerance = 0, int ReadTries = 16, int RepairSteps = 64)
 {
     /// <summary>
@@ -166,7 +169,8 @@ public sealed class ExpertPlayer
 
         long nodes = 0;
         int solved = 0;
-        int samples = exact ? budget.Samples : budget.PlayoutSamples;
+        bool plan = !exact && budget.PlanSamples > 0;
+        int samples = exact ? budget.Samples : plan ? budget.PlanSamples : budget.PlayoutSamples;
         Span<CardCode> trick = stackalloc CardCode[4];
         int onTable = view.OnTableCount;
         for (int i = 0; i < onTable; i++)
@@ -211,9 +215,37 @@ public sealed class ExpertPlayer
             }
 
             int count;
-            if (exact)
+            if (plan)
             {
-                _solver.SetPosition(_hands, (int)view.Trump, view.Leader - 1, view.TrickBySeat, view.Senior, view.PileTricks, view.Round, budget.AgainstRules ? searchAsRules & view.RulesSeats : 0);
+                // Only this seat chooses: the others play their playout card, so the search plans this seat's own
+                // later cards against that model of the table.
+                int others = 0b1111 & ~(1 << seatIndex);
+                _solver.SetPosition(_hands, (int)view.Trump, view.Leader - 1, view.TrickBySeat, view.Senior, view.PileTricks, view.Round, others & ~planned, others & planned);
+                count = _solver.ScoreMoves(_moves, _values, budget.NodesPerSample, cancel, deadline);
+                nodes += _solver.Nodes;
+                if (count < 0)
+                {
+                    continue;
+                }
+            }
+            else if (exact)
+            {
+                int asRules = budget.AgainstRules ? searchAsRules & view.RulesSeats : 0;
+                if (asRules != 0 && budget.HedgedReading)
+                {
+                    // The seats read as rules players may not be: the deal counts once with their best defence too.
+                    _solver.SetPosition(_hands, (int)view.Trump, view.Leader - 1, view.TrickBySeat, view.Senior, view.PileTricks, view.Round);
+                    count = _solver.ScoreMoves(_moves, _values, budget.NodesPerSample, cancel, deadline);
+                    nodes += _solver.Nodes;
+                    if (count < 0)
+                    {
+                        continue;
+                    }
+
+                    Tally(count, own, future, teamA);
+                }
+
+                _solver.SetPosition(_hands, (int)view.Trump, view.Leader - 1, view.TrickBySeat, view.Senior, view.PileTricks, view.Round, asRules);
                 count = _solver.ScoreMoves(_moves, _values, budget.NodesPerSample, cancel, deadline);
                 nodes += _solver.Nodes;
                 if (count < 0)
@@ -238,7 +270,7 @@ public sealed class ExpertPlayer
                     playout[seatIndex] &= ~(1UL << c);
                     trick[onTable] = SeatView.CardOfIndex(c);
                     _moves[count] = c;
-                    _values[count] = RulesPlayout.Play(playout, view.Trump, view.Leader - 1, trick[..(onTable + 1)], view.Senior, view.PileTricks, view.Round, planned);
+                    _values[count] = RulesPlayout.Play(playout, view.Trump, view.Leader - 1, trick[..(onTable + 1)], view.Senior, view.PileTricks, view.Round, planned, budget.TeamPlay);
                     count++;
                 }
 
@@ -246,16 +278,7 @@ public sealed class ExpertPlayer
             }
 
             solved++;
-            for (int i = 0; i < count; i++)
-            {
-                int mine = own + (teamA ? _values[i] : future - _values[i]);
-                int c = _moves[i];
-                _tricks[c] += mine;
-                if (mine * 2 > Deck.HandSize)
-                {
-                    _wins[c]++;
-                }
-            }
+            Tally(count, own, future, teamA);
         }
 
         if (Stats != null)
@@ -297,6 +320,21 @@ public sealed class ExpertPlayer
         }
 
         return new ExpertDecision(PlayFromGroup(view, legal, best, rules), solved, nodes, false);
+    }
+
+    // Adds the scored cards of one deal (_moves, _values) to the matches won and tricks of each card.
+    private void Tally(int count, int own, int future, bool teamA)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            int mine = own + (teamA ? _values[i] : future - _values[i]);
+            int c = _moves[i];
+            _tricks[c] += mine;
+            if (mine * 2 > Deck.HandSize)
+            {
+                _wins[c]++;
+            }
+        }
     }
 
     private const int ProbeSamples = 8;

@@ -21,7 +21,8 @@ internal static class RulesPlayout
     /// they can claim as the senior seat, each time with the cheapest card that does; and as the senior seat they
     /// lead the top trump when no other hand holds a higher one.
     /// </param>
-    public static int Play(Span<ulong> hands, CardType trump, int leader, ReadOnlySpan<CardCode> trickInOrder, int senior, int pile, int round, int plannedSeats = 0)
+    /// <param name="teamPlay">The planned seats also play for their side (<see cref="TeamPlay"/>).</param>
+    public static int Play(Span<ulong> hands, CardType trump, int leader, ReadOnlySpan<CardCode> trickInOrder, int senior, int pile, int round, int plannedSeats = 0, TeamPlay teamPlay = TeamPlay.None)
     {
         Span<HandSuits> suits = stackalloc HandSuits[4];
         for (int i = 0; i < 4; i++)
@@ -51,7 +52,7 @@ internal static class RulesPlayout
                     if (((plannedSeats >> seat) & 1) != 0 && round >= 4 && round <= 12)
                     {
                         // In trick 4 the trick's holder is about to become the senior seat: the fight is the same.
-                        card = Planned(hands, seat, k, led, (int)trump, round == 4 ? winSeat + 1 : senior, winSeat, winCard, card);
+                        card = Planned(hands, seat, k, led, (int)trump, round == 4 ? winSeat + 1 : senior, winSeat, winCard, card, round, teamPlay);
                     }
 
                     suits[seat].Remove(card);
@@ -91,7 +92,7 @@ internal static class RulesPlayout
         round >= 4 && round <= 12 ? Planned(hands, seat, k, led, trump, round == 4 ? (k == 0 ? seat : winSeat) + 1 : senior, k == 0 ? seat : winSeat, winCard, rules) : rules;
 
     // The planned seat's card in tricks 4 to 12 (see Play), or the rules' card.
-    private static CardCode Planned(ReadOnlySpan<ulong> hands, int seat, int k, CardType led, int trump, int senior, int winSeat, CardCode winCard, CardCode rules)
+    internal static CardCode Planned(ReadOnlySpan<ulong> hands, int seat, int k, CardType led, int trump, int senior, int winSeat, CardCode winCard, CardCode rules, int round = 0, TeamPlay teamPlay = TeamPlay.None)
     {
         ulong hand = hands[seat];
         ulong trumps = SeatView.SuitMask(trump);
@@ -110,9 +111,19 @@ internal static class RulesPlayout
             return rules;
         }
 
-        bool opponentClaims = ((winSeat ^ seat) & 1) == 1 && senior == winSeat + 1;
+        bool opponentHolds = ((winSeat ^ seat) & 1) == 1;
+        bool opponentClaims = opponentHolds && senior == winSeat + 1;
         bool mineToClaim = senior == seat + 1;
-        if ((!opponentClaims && !mineToClaim) || SeatView.Beats(rules, winCard, trump))
+        bool partnerSenior = senior != 0 && senior != seat + 1 && ((senior - 1 - seat) & 1) == 0;
+        if (!opponentHolds && !mineToClaim && k == 3 && (teamPlay & TeamPlay.LeavePartner) != 0 && SeatView.Beats(rules, winCard, trump))
+        {
+            // Last to play behind the partner's winning card: overtaking it wins nothing for the side.
+            CardCode under = Under(hand, led, trump, winCard);
+            return under.IsNone ? rules : under;
+        }
+
+        bool keepSeniority = round >= 5 && opponentHolds && ((teamPlay & TeamPlay.KeepSeniority) != 0 && partnerSenior || (teamPlay & TeamPlay.TakeSeniority) != 0);
+        if ((!opponentClaims && !mineToClaim && !keepSeniority) || SeatView.Beats(rules, winCard, trump))
         {
             return rules;
         }
@@ -140,4 +151,62 @@ internal static class RulesPlayout
         ulong side = beaters & ~trumps;
         return SeatView.CardOfIndex(BitOperations.TrailingZeroCount(side != 0 ? side : beaters));
     }
+
+    // The cheapest legal card that does not beat the winning one: the lowest of the led suit, else the lowest side
+    // card, else the lowest trump under it; none when every legal card beats it.
+    private static CardCode Under(ulong hand, CardType led, int trump, CardCode winCard)
+    {
+        ulong follow = hand & SeatView.SuitMask((int)led);
+        ulong legal = follow != 0 ? follow : hand;
+        ulong under = 0;
+        for (ulong rest = legal; rest != 0; rest &= rest - 1)
+        {
+            int c = BitOperations.TrailingZeroCount(rest);
+            if (!SeatView.Beats(SeatView.CardOfIndex(c), winCard, trump))
+            {
+                under |= 1UL << c;
+            }
+        }
+
+        if (under == 0)
+        {
+            return CardCode.None;
+        }
+
+        ulong side = under & ~SeatView.SuitMask(trump);
+        if (side == 0)
+        {
+            return SeatView.CardOfIndex(BitOperations.TrailingZeroCount(under));
+        }
+
+        // The lowest card by number among the side suits.
+        int best = -1;
+        for (ulong rest = side; rest != 0; rest &= rest - 1)
+        {
+            int c = BitOperations.TrailingZeroCount(rest);
+            if (best < 0 || (c & 15) < (best & 15))
+            {
+                best = c;
+            }
+        }
+
+        return SeatView.CardOfIndex(best);
+    }
+}
+
+/// <summary>What a playout's seats that fight for the pile also do for their side.</summary>
+[Flags]
+public enum TeamPlay
+{
+    /// <summary>Only the fight for the pile.</summary>
+    None = 0,
+
+    /// <summary>Last to play behind the partner's winning card, they play under it instead of overtaking (unless they are the senior seat, who claims by winning).</summary>
+    LeavePartner = 1,
+
+    /// <summary>From trick 5 they take a trick an opponent holds while their partner is the senior seat, so the seniority stays with the side.</summary>
+    KeepSeniority = 2,
+
+    /// <summary>From trick 5 they take every trick an opponent holds, for the seniority.</summary>
+    TakeSeniority = 4,
 }

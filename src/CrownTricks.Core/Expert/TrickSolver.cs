@@ -38,6 +38,8 @@ public sealed class TrickSolver
     private ulong _remaining;
     private ulong _trickMask;
     private int _rulesSeats;
+    private int _plannedSeats;
+    private int _policySeats; // the seats that play one card by a fixed policy: the rules or the planned fight
     private readonly int[] _trickCards = new int[4];
     private long _nodes;
     private long _nodeLimit;
@@ -62,9 +64,15 @@ public sealed class TrickSolver
     /// number. The seats of <paramref name="rulesSeats"/> (bit = seat index) play the fixed rules' card instead of
     /// their best one: the search then finds the best play against seats known to play by the rules.
     /// </summary>
-    public void SetPosition(ReadOnlySpan<ulong> hands, int trump, int leader, ReadOnlySpan<CardCode> trickBySeat, int senior, int pileTricks, int round, int rulesSeats = 0)
+    /// <param name="plannedSeats">Seats (bit = seat index, not in <paramref name="rulesSeats"/>) that play the card a
+    /// playout gives a seat fighting for the pile (<see cref="RulesPlayout"/>): the rules' card unless the pile is at
+    /// stake. With every other seat in one of the two masks the search is the best plan of the seat to move against
+    /// that model of the table.</param>
+    public void SetPosition(ReadOnlySpan<ulong> hands, int trump, int leader, ReadOnlySpan<CardCode> trickBySeat, int senior, int pileTricks, int round, int rulesSeats = 0, int plannedSeats = 0)
     {
         _rulesSeats = rulesSeats & 0b1111;
+        _plannedSeats = plannedSeats & 0b1111 & ~_rulesSeats;
+        _policySeats = _rulesSeats | _plannedSeats;
         for (int i = 0; i < 4; i++)
         {
             _hands[i] = hands[i];
@@ -192,9 +200,9 @@ public sealed class TrickSolver
             legal &= SeatView.SuitMask(_led);
         }
 
-        if (((_rulesSeats >> seat) & 1) != 0)
+        if (((_policySeats >> seat) & 1) != 0)
         {
-            legal = 1UL << RulesCard(seat);
+            legal = 1UL << PolicyCard(seat);
         }
 
         bool maximizing = (seat & 1) == 0;
@@ -257,7 +265,7 @@ public sealed class TrickSolver
             meta = (ulong)(uint)(_leader | (_senior << 2) | (_pile << 5) | (_trump << 10) | (1 << 16)) |
                 ((ulong)BitOperations.PopCount(rem & 0xFFFFUL) << 20) | ((ulong)BitOperations.PopCount(rem & 0xFFFF0000UL) << 24) |
                 ((ulong)BitOperations.PopCount(rem & 0xFFFF00000000UL) << 28) | ((ulong)BitOperations.PopCount(rem & 0xFFFF000000000000UL) << 32);
-            if (_rulesSeats == 0)
+            if (_policySeats == 0)
             {
                 h0 = Compress(_hands[0], rem);
                 h1 = Compress(_hands[1], rem);
@@ -267,7 +275,7 @@ public sealed class TrickSolver
             {
                 // The rules compare card numbers across suits: only the cards themselves name the position, and
                 // which seats play by the rules is part of it.
-                meta |= (ulong)(_rulesSeats | 0b1_0000) << 36;
+                meta |= (ulong)(_rulesSeats | 0b1_0000 | (_plannedSeats << 5)) << 36;
                 h0 = _hands[0];
                 h1 = _hands[1];
                 h2 = _hands[2];
@@ -308,9 +316,9 @@ public sealed class TrickSolver
         Span<int> moves = stackalloc int[13];
         int toMove = (_leader + _played) & 3;
         int count;
-        if (((_rulesSeats >> toMove) & 1) != 0)
+        if (((_policySeats >> toMove) & 1) != 0)
         {
-            moves[0] = RulesCard(toMove);
+            moves[0] = PolicyCard(toMove);
             count = 1;
         }
         else
@@ -493,7 +501,7 @@ public sealed class TrickSolver
             int c = BitOperations.TrailingZeroCount(rest);
             rest &= rest - 1;
             ulong below = _remaining & ((1UL << c) - 1) & SeatView.SuitMask(c >> 4);
-            if (_rulesSeats == 0 && below != 0 && (legal & (1UL << (63 - BitOperations.LeadingZeroCount(below)))) != 0)
+            if (_policySeats == 0 && below != 0 && (legal & (1UL << (63 - BitOperations.LeadingZeroCount(below)))) != 0)
             {
                 continue; // the next lower remaining card is ours: same group, already listed
             }
@@ -551,6 +559,21 @@ public sealed class TrickSolver
     }
 
     // The card the fixed rules play for a seat in the position (the trick's cards most recent first, as they read them).
+    // The card of a seat that plays by a policy: the rules' card, or for a planned seat the card of its fight for the pile.
+    private int PolicyCard(int seat)
+    {
+        int rules = RulesCard(seat);
+        int round = Deck.HandSize - _tricksLeft + 1;
+        if (((_plannedSeats >> seat) & 1) == 0 || round < 4 || round > 12)
+        {
+            return rules;
+        }
+
+        CardCode win = _played == 0 ? CardCode.None : SeatView.CardOfIndex(_winCard);
+        int holder = _played == 0 ? _leader : _winSeat;
+        return RulesPlayout.Planned(_hands, seat, _played, (CardType)_led, _trump, round == 4 ? holder + 1 : _senior, holder, win, SeatView.CardOfIndex(rules)).Index;
+    }
+
     private int RulesCard(int seat)
     {
         Span<CardCode> table = stackalloc CardCode[3];

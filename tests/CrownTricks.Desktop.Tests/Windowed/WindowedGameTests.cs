@@ -83,6 +83,8 @@ public sealed class WindowedGameTests
         string[] files = Directory.GetFiles(folder);
         string shot = Assert.Single(files);
         Assert.StartsWith("screenshot-", Path.GetFileName(shot), StringComparison.Ordinal);
+        // The line goes to the terminal first and then to the log file: the file is given a moment to hold it.
+        Assert.True(game.WaitForLogCount(shot, 1, TimeSpan.FromSeconds(10)), "The log file never named the screenshot.");
         Assert.Contains(shot, game.LogText(), StringComparison.Ordinal);
         Screenshot image = Screenshot.Load(shot);
         Assert.Equal((game.Window.Width, game.Window.Height), (image.Width, image.Height));
