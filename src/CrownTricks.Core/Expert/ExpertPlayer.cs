@@ -21,7 +21,7 @@ namespace CrownTricks.Core.Expert;
 /// <param name="PlanSamples">With more than <paramref name="ExactTricks"/> tricks left: when above zero, this many deals are scored instead of the playouts, each by a search in which the seat plans all its later cards against the other three playing as in a playout (the rules, or the fight for the pile) — its own later cards are then its best, not a fixed policy's.</param>
 /// <param name="SoftEarly">With <paramref name="Inference"/>: what a computer seat's card in tricks 1 to 3 that its rules would not have played from a deal costs that deal, in quarters of the exponent (8: e^(−2)); the person's cost half.</param>
 /// <param name="SoftLate">The same from trick 4 on.</param>
-/// <param name="JointChain">With <paramref name="Inference"/> and seats read as rules players: the other seats' cards still weigh the deals, in a chain that keeps the rules seats' cards hard (otherwise those seats' hands are dealt by the facts alone).</param>
+/// <param name="JointChain">With <paramref name="Inference"/> and seats the engine read as rules players (not seats the view names): the other seats' cards still weigh the deals, in a chain that keeps the rules seats' cards hard (otherwise those seats' hands are dealt by the facts alone).</param>
 /// <param name="RulesTolerance">Before the exact search, the rules' card is played when it wins in at most this many per thousand playouts fewer than the best card, unless the partner plays like the rules (a rules player reads nothing): a seat that keeps to the rules where little is lost is easier for a partner that reads cards.</param>
 /// <param name="ReadTries">With seats read as (or known to be) rules players: deals tried for one that agrees with every card they played; the one that disagrees least is used when none does.</param>
 /// <param name="RepairSteps">Card swaps that may mend each such deal towards their cards.</param>
@@ -157,7 +157,9 @@ public sealed class ExpertPlayer
 
         // Seats not read as rules players: in the playouts they fight for the pile (planned), the others play the rules.
         int planned = budget.PlannedPlayouts ? 0b1111 & ~view.RulesSeats : 0;
-        var model = new SoftModel(budget.SoftEarly, budget.SoftLate, budget.JointChain, budget.JointHard, budget.ReadTries, budget.RepairSteps);
+        // The joint chain only where the engine read the rules players itself: where the table names them (the hint at
+        // Normal) it measured worse than the hard reading alone.
+        var model = new SoftModel(budget.SoftEarly, budget.SoftLate, budget.JointChain && asSeen.RulesSeats == 0, budget.JointHard, budget.ReadTries, budget.RepairSteps);
         DealSampler sampler = NewSampler(view, budget.Inference, model);
         DealSampler? facts = Stats != null && Truth != null ? NewSampler(asSeen, inference: false, SoftModel.Rules) : null;
         Span<ulong> factHands = stackalloc ulong[4];
