@@ -42,17 +42,22 @@ public sealed class TableCuesMatchWindowedTests
         new("claim", (g, s) => Share(g, s, 520, -32, 420, 36, Gold) > 0.3),
     ];
 
-    /// <summary>Screenshots the window every quarter second and keeps the first screenshot of each cue.</summary>
+    /// <summary>
+    /// Takes the screen every few tenths of a second and keeps the first shot of each cue. The shots are quick ones
+    /// (uncompressed) on a thread of the watcher's own, since a claim's line stands for well under a second and a busy
+    /// machine must not make the watcher look past it.
+    /// </summary>
     private sealed class Watcher : IDisposable
     {
         private readonly WindowedGame _game;
         private readonly CancellationTokenSource _stop = new();
-        private readonly Task _task;
+        private readonly Thread _thread;
 
         public Watcher(WindowedGame game)
         {
             _game = game;
-            _task = Task.Run(Run);
+            _thread = new Thread(Run) { IsBackground = true, Name = "cue watcher" };
+            _thread.Start();
         }
 
         public ConcurrentDictionary<string, string> Seen { get; } = new();
@@ -66,7 +71,7 @@ public sealed class TableCuesMatchWindowedTests
                 string path;
                 try
                 {
-                    path = _game.Screenshot("watch-" + (n++ % 4).ToString(CultureInfo.InvariantCulture));
+                    path = _game.QuickScreenshot("watch-" + (n++ % 4).ToString(CultureInfo.InvariantCulture));
                     missed = 0;
                 }
                 catch (Exception e) when (e is InvalidOperationException or TimeoutException && ++missed < 20)
@@ -80,7 +85,7 @@ public sealed class TableCuesMatchWindowedTests
                 {
                     if (!Seen.ContainsKey(cue.Name) && cue.Seen(_game, shot))
                     {
-                        string kept = Path.Combine(_game.ArtifactsDir, "cue-" + cue.Name + ".png");
+                        string kept = Path.Combine(_game.ArtifactsDir, "cue-" + cue.Name + ".xwd");
                         File.Copy(path, kept, overwrite: true);
                         Seen[cue.Name] = kept;
                     }
@@ -93,7 +98,7 @@ public sealed class TableCuesMatchWindowedTests
         public void Dispose()
         {
             _stop.Cancel();
-            _task.Wait(TimeSpan.FromSeconds(30));
+            _thread.Join(TimeSpan.FromSeconds(30));
         }
     }
 
