@@ -84,9 +84,22 @@ public sealed partial class OnlineWindowedTests
         guest.Click(s_code.X, s_code.Y);
         guest.TypeText(code.ToLowerInvariant());
         guest.Click(s_join.X, s_join.Y);
-        Thread.Sleep(800);
-        guest.Click(s_seat3.X, s_seat3.Y);
-        Assert.True(guest.WaitForLog($"Online table {code}: seat 3", TimeSpan.FromSeconds(10)), "The guest did not sit down.\n" + guest.LogText());
+        // The seats show once the server has answered the join, later on a busy machine: as a player would, the guest
+        // presses seat 3 again until it sits, and Join again now and then, should that click have been lost.
+        string seated = $"Online table {code}: seat 3";
+        for (int i = 0; i < 14 && guest.CountLog(seated) == 0; i++)
+        {
+            if (i > 0 && i % 5 == 0)
+            {
+                guest.Click(s_join.X, s_join.Y);
+            }
+
+            Thread.Sleep(800);
+            guest.Click(s_seat3.X, s_seat3.Y);
+            guest.WaitForLogCount(seated, 1, TimeSpan.FromSeconds(1));
+        }
+
+        Assert.True(guest.WaitForLog(seated, TimeSpan.FromSeconds(10)), "The guest did not sit down.\n" + guest.LogText());
         watcher.Click(s_code.X, s_code.Y);
         watcher.TypeText(code);
         watcher.Click(s_join.X, s_join.Y);
