@@ -57,7 +57,21 @@ public sealed class MatchWindowedTests
 
         game.Click(s_playAgain.X, s_playAgain.Y);
         CloseAdIfAny(game, 2.5);
-        Assert.True(WaitForCount(game, "Distribute Card00", 2, TimeSpan.FromSeconds(30)), "Restart dealt no new match.");
+        // An interstitial later than it was looked for holds the new deal until it is closed, and a press made while it
+        // covered the result is lost: as a player would, its × is pressed and then Play again, until the deal comes.
+        bool dealt = WaitForCount(game, "Distribute Card00", 2, TimeSpan.FromSeconds(8));
+        for (int i = 0; i < 3 && !dealt; i++)
+        {
+            CloseAdIfAny(game, 0);
+            dealt = WaitForCount(game, "Distribute Card00", 2, TimeSpan.FromSeconds(4));
+            if (!dealt)
+            {
+                game.Click(s_playAgain.X, s_playAgain.Y);
+                dealt = WaitForCount(game, "Distribute Card00", 2, TimeSpan.FromSeconds(8));
+            }
+        }
+
+        Assert.True(dealt, "Restart dealt no new match.");
         Thread.Sleep(800);
         game.Screenshot("match-new-deal");
 
