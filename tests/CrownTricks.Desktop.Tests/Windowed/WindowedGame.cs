@@ -425,24 +425,7 @@ public sealed class WindowedGame : IDisposable
     public string QuickScreenshot(string name)
     {
         string path = Path.Combine(ArtifactsDir, name + ".xwd");
-        // Nothing is read from the tool, so no reader waits on the thread pool (busy in a test run) to finish.
-        var psi = new ProcessStartInfo("import") { UseShellExecute = false };
-        psi.ArgumentList.Add("-window");
-        psi.ArgumentList.Add("root");
-        psi.ArgumentList.Add("xwd:" + path);
-        psi.Environment["DISPLAY"] = ":" + Display.ToString(CultureInfo.InvariantCulture);
-        using Process p = Process.Start(psi)!;
-        if (!p.WaitForExit(TimeSpan.FromSeconds(30)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("import did not finish in 30 s");
-        }
-
-        if (p.ExitCode != 0)
-        {
-            throw new InvalidOperationException($"import failed ({p.ExitCode})");
-        }
-
+        Run("import", ["-window", "root", "xwd:" + path], TimeSpan.FromSeconds(30));
         return path;
     }
 
